@@ -1,0 +1,1 @@
+namespace Ropefall.Engine.Desktop; public static class DesktopInfo { }
