@@ -1,0 +1,2 @@
+namespace Zendrik.Utility.GenericUtilities;
+internal static class AssemblyMarker { }
