@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace Ropefall.Engine;
+
+/// <summary>An axis-aligned box given by its centre and half-size.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Vector3 Center;
+    public Vector3 Extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        Center = center;
+        Extents = size * 0.5f;
+    }
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public Vector3 Size
+    {
+        readonly get => Extents * 2f;
+        set => Extents = value * 0.5f;
+    }
+
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
+
+    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+
+    public void Encapsulate(Bounds other)
+    {
+        Encapsulate(other.Min);
+        Encapsulate(other.Max);
+    }
+
+    public readonly bool Contains(Vector3 p)
+    {
+        Vector3 min = Min, max = Max;
+        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+    }
+
+    public readonly bool Intersects(Bounds o)
+    {
+        Vector3 a0 = Min, a1 = Max, b0 = o.Min, b1 = o.Max;
+        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
+    }
+
+    public readonly bool Equals(Bounds o) => Center == o.Center && Extents == o.Extents;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
+    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
+}

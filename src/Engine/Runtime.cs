@@ -1,0 +1,189 @@
+using Ropefall.Engine.Input;
+using Ropefall.Engine.Logging;
+using Ropefall.Engine.Routines;
+
+namespace Ropefall.Engine;
+
+/// <summary>A part of the engine stepped by the frame loop at a fixed place (physics, tweens, drawing).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Lower runs first among systems of the same phase.</summary>
+    int Order => 0;
+}
+
+/// <summary>Stepped once per physics step, after the components' fixed updates (a physics world).</summary>
+public interface IFixedStepSystem : IEngineSystem
+{
+    void FixedStep(float deltaTime);
+}
+
+/// <summary>Stepped once per frame after the routines, before the after-update calls (tweens).</summary>
+public interface IFrameSystem : IEngineSystem
+{
+    void Update(float deltaTime, float unscaledDeltaTime);
+}
+
+/// <summary>Draws the frame after the after-update calls.</summary>
+public interface IRenderSystem : IEngineSystem
+{
+    void Render();
+}
+
+/// <summary>
+/// One running engine: scene, clocks, input, routines and the systems the frame loop steps.
+/// Frame order: input → fixed steps (fixed updates, physics with contact callbacks, routines
+/// waiting for the step) → first updates → updates → routines → frame systems (tweens) →
+/// after-updates → drawing → end-of-frame routines → scheduled destructions.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly List<IFixedStepSystem> _fixedSystems = [];
+    private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<IRenderSystem> _renderSystems = [];
+    private readonly Dictionary<Type, object> _services = [];
+    private bool _inFrame;
+
+    public Runtime(IClock? clock = null)
+    {
+        Time = new GameTime();
+        if (clock is not null) Time.Clock = clock;
+        Input = new InputState();
+        Scene = new Scene(this);
+        Routines = new RoutineRunner(this);
+        _current = this;
+    }
+
+    /// <summary>The runtime this thread works with (the last one created or stepped on it).</summary>
+    public static Runtime? Current => _current;
+
+    public static Runtime RequireCurrent() =>
+        _current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
+
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public Scene Scene { get; }
+    public RoutineRunner Routines { get; }
+
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
+    public event Action<bool>? ApplicationPauseChanged;
+    public event Action? ApplicationQuitting;
+
+    /// <summary>Makes this the runtime of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        if (system is IFixedStepSystem f) Insert(_fixedSystems, f);
+        if (system is IFrameSystem u) Insert(_frameSystems, u);
+        if (system is IRenderSystem r) Insert(_renderSystems, r);
+    }
+
+    public void RemoveSystem(IEngineSystem system)
+    {
+        if (system is IFixedStepSystem f) _fixedSystems.Remove(f);
+        if (system is IFrameSystem u) _frameSystems.Remove(u);
+        if (system is IRenderSystem r) _renderSystems.Remove(r);
+    }
+
+    private static void Insert<T>(List<T> list, T item) where T : IEngineSystem
+    {
+        if (list.Contains(item)) return;
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Order > item.Order) i--;
+        list.Insert(i, item);
+    }
+
+    /// <summary>A shared service by type (the store, the resources, a physics world).</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the runtime.");
+
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Frame(double deltaSeconds)
+    {
+        if (_inFrame) throw new InvalidOperationException("A frame is already running.");
+        _inFrame = true;
+        _current = this;
+        try
+        {
+            Time.BeginFrame(deltaSeconds);
+            Log.Frame = Time.FrameCount;
+            Input.BeginFrame(Time.FrameCount);
+            Scene.CommitPending();
+
+            while (Time.NextFixedStep())
+            {
+                Time.InFixedStep = true;
+                Scene.RunFixedUpdate();
+                float dt = Time.FixedDeltaTime;
+                for (int i = 0; i < _fixedSystems.Count; i++) Guard(_fixedSystems[i], dt);
+                Routines.AfterFixedStep();
+                Time.InFixedStep = false;
+            }
+
+            Scene.RunStart();
+            Scene.RunUpdate();
+            Routines.AfterUpdate();
+            float delta = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
+            for (int i = 0; i < _frameSystems.Count; i++)
+            {
+                try { _frameSystems[i].Update(delta, unscaled); }
+                catch (Exception ex) { Log.Exception(ex, _frameSystems[i].GetType().Name); }
+            }
+            Scene.RunLateUpdate();
+            for (int i = 0; i < _renderSystems.Count; i++)
+            {
+                try { _renderSystems[i].Render(); }
+                catch (Exception ex) { Log.Exception(ex, _renderSystems[i].GetType().Name); }
+            }
+            Routines.EndOfFrame();
+            Scene.EndOfFrame();
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+            Time.EndFrame();
+            _inFrame = false;
+        }
+    }
+
+    private static void Guard(IFixedStepSystem system, float dt)
+    {
+        try { system.FixedStep(dt); }
+        catch (Exception ex) { Log.Exception(ex, system.GetType().Name); }
+    }
+
+    /// <summary>The application lost (true) or regained (false) the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Scene.Broadcast(paused, quit: false);
+        ApplicationPauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Tells every component and listener that the application quits; the host then stops.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Scene.Broadcast(false, quit: true);
+        ApplicationQuitting?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        foreach (object s in _services.Values)
+            if (s is IDisposable d) d.Dispose();
+        _services.Clear();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}
