@@ -67,29 +67,44 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is not null && _owner.ActiveCached;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnFixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>When this component's collider (or one on its body) first touches another collider.</summary>
-    protected internal virtual void OnContactBegin(in Physics.Contact contact) { }
+    protected virtual void OnContactBegin(in Physics.Contact contact) { }
 
     /// <summary>When this component's collider (or one on its body) enters a trigger.</summary>
-    protected internal virtual void OnTriggerEnter(Physics.Collider trigger) { }
+    protected virtual void OnTriggerEnter(Physics.Collider trigger) { }
 
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// After cloning copied the authored fields from <paramref name="source"/>, before the clone's
     /// <see cref="OnCreate"/>: copy live state that is not a field (a body's velocity, say).
     /// </summary>
-    protected internal virtual void OnClonedFrom(Component source, CloneMap map) { }
+    protected virtual void OnClonedFrom(Component source, CloneMap map) { }
+
+    // The engine calls the callbacks through these, so overrides stay plain "protected override".
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeEnable() => OnEnable();
+    internal void InvokeStart() => OnStart();
+    internal void InvokeUpdate() => OnUpdate();
+    internal void InvokeLateUpdate() => OnLateUpdate();
+    internal void InvokeFixedUpdate() => OnFixedUpdate();
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeContactBegin(in Physics.Contact contact) => OnContactBegin(contact);
+    internal void InvokeTriggerEnter(Physics.Collider trigger) => OnTriggerEnter(trigger);
+    internal void InvokeApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void InvokeApplicationQuit() => OnApplicationQuit();
+    internal void InvokeClonedFrom(Component source, CloneMap map) => OnClonedFrom(source, map);
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? c) where T : class => Owner.TryGetComponent(out c);

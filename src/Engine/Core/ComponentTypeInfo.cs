@@ -17,9 +17,9 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type type)
     {
         ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        HasUpdate = Overrides(type, nameof(Component.OnUpdate));
-        HasLateUpdate = Overrides(type, nameof(Component.OnLateUpdate));
-        HasFixedUpdate = Overrides(type, nameof(Component.OnFixedUpdate));
+        HasUpdate = Overrides(type, "OnUpdate");
+        HasLateUpdate = Overrides(type, "OnLateUpdate");
+        HasFixedUpdate = Overrides(type, "OnFixedUpdate");
         CloneFields = FindCloneFields(type);
     }
 

@@ -47,7 +47,7 @@ public sealed partial class Scene
         foreach ((Component src, Component dst) in pairs) CopyFields(src, dst, map);
         foreach ((Component src, Component dst) in pairs)
         {
-            try { dst.OnClonedFrom(src, map); }
+            try { dst.InvokeClonedFrom(src, map); }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{dst.GetType().Name}.OnClonedFrom on '{dst.Name}'"); }
         }
 

@@ -71,7 +71,7 @@ public sealed partial class Scene
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
         _pending.Add(c);
-        try { c.OnCreate(); }
+        try { c.InvokeCreate(); }
         catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnCreate on '{c.Name}'"); }
     }
 
@@ -79,7 +79,7 @@ public sealed partial class Scene
     {
         if (c.EnabledCalled || !c.IsActiveAndEnabled) return;
         c.EnabledCalled = true;
-        try { c.OnEnable(); }
+        try { c.InvokeEnable(); }
         catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnEnable on '{c.Name}'"); }
         if (!c.Started && !c.QueuedForStart)
         {
@@ -92,7 +92,7 @@ public sealed partial class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        try { c.OnDisable(); }
+        try { c.InvokeDisable(); }
         catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnDisable on '{c.Name}'"); }
     }
 
@@ -171,7 +171,7 @@ public sealed partial class Scene
         CallDisable(c);
         if (c.Created)
         {
-            try { c.OnDestroyed(); }
+            try { c.InvokeDestroyed(); }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnDestroyed on '{c.Name}'"); }
         }
         if (c.RoutineCount > 0) Runtime.Routines.StopAll(c);
@@ -199,7 +199,7 @@ public sealed partial class Scene
                 if (c.IsDestroyed) continue;
                 if (c.Created)
                 {
-                    try { c.OnDestroyed(); }
+                    try { c.InvokeDestroyed(); }
                     catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnDestroyed on '{c.Name}'"); }
                 }
                 if (c.RoutineCount > 0) Runtime.Routines.StopAll(c);
@@ -266,7 +266,7 @@ public sealed partial class Scene
         {
             Component? c = _fixedUpdate[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnFixedUpdate(); }
+            try { c.InvokeFixedUpdate(); }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnFixedUpdate on '{c.Name}'"); }
         }
     }
@@ -282,7 +282,7 @@ public sealed partial class Scene
             c.QueuedForStart = false;
             if (c.Started || !c.IsActiveAndEnabled) continue; // requeued when enabled again
             c.Started = true;
-            try { c.OnStart(); }
+            try { c.InvokeStart(); }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnStart on '{c.Name}'"); }
         }
         queue.Clear();
@@ -295,7 +295,7 @@ public sealed partial class Scene
         {
             Component? c = _update[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnUpdate(); }
+            try { c.InvokeUpdate(); }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnUpdate on '{c.Name}'"); }
         }
     }
@@ -306,7 +306,7 @@ public sealed partial class Scene
         {
             Component? c = _lateUpdate[i];
             if (c is null || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnLateUpdate(); }
+            try { c.InvokeLateUpdate(); }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name}.OnLateUpdate on '{c.Name}'"); }
         }
     }
@@ -336,8 +336,8 @@ public sealed partial class Scene
             if (!c.IsActiveAndEnabled || !c.Created) continue;
             try
             {
-                if (quit) c.OnApplicationQuit();
-                else c.OnApplicationPause(pause);
+                if (quit) c.InvokeApplicationQuit();
+                else c.InvokeApplicationPause(pause);
             }
             catch (Exception ex) { Logging.Log.Exception(ex, $"{c.GetType().Name} application callback on '{c.Name}'"); }
         }
