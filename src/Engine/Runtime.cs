@@ -66,6 +66,9 @@ public sealed class Runtime : IDisposable
     public Scene Scene { get; }
     public RoutineRunner Routines { get; }
 
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame => _inFrame;
+
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
 

@@ -13,6 +13,9 @@ public sealed class RoutineRunner
     private bool _hasFinished;
     private long _fixedSteps;
 
+    // Float frame deltas and float wait lengths drift apart by ulps; don't let that cost a frame.
+    private const double TimeEpsilon = 1e-6;
+
     internal RoutineRunner(Runtime runtime) => _runtime = runtime;
 
     public int Count => _routines.Count;
@@ -66,8 +69,8 @@ public sealed class RoutineRunner
             bool due = r.Waiting switch
             {
                 Routine.WaitKind.NextFrame => r.StampFrame < frame,
-                Routine.WaitKind.Seconds => time.TimeAsDouble >= r.ResumeAt,
-                Routine.WaitKind.UnscaledSeconds => time.UnscaledTimeAsDouble >= r.ResumeAt,
+                Routine.WaitKind.Seconds => time.TimeAsDouble >= r.ResumeAt - TimeEpsilon,
+                Routine.WaitKind.UnscaledSeconds => time.UnscaledTimeAsDouble >= r.ResumeAt - TimeEpsilon,
                 Routine.WaitKind.Routine => r.WaitingOn is null || !r.WaitingOn.IsRunning,
                 Routine.WaitKind.Condition => CheckCondition(r),
                 _ => false,
@@ -142,7 +145,8 @@ public sealed class RoutineRunner
             }
 
             object? yielded = top.Current;
-            r.StampFrame = time.FrameCount;
+            // Between frames, "this frame" is the one that just ended.
+            r.StampFrame = _runtime.InFrame ? time.FrameCount : time.FrameCount - 1;
             r.StampStep = _fixedSteps;
             r.Condition = null;
             r.WaitingOn = null;
