@@ -45,7 +45,7 @@ public class TransformTests
 
         child.Transform.SetParent(null, worldPositionStays: false);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.SetLocalPositionAndRotation(new Vector3(1, 0, 0), Quaternion.Identity);
         Near(new Vector3(10, 2, 0), child.Transform.Position); // turned 90° and doubled
         Near(new Vector3(1, 0, 0), parent.Transform.InverseTransformPoint(child.Transform.Position));
         Near(Vector3.UnitY, child.Transform.Right);
