@@ -55,7 +55,7 @@ public static class KeyValueStores
             Log.Error($"prefs store {path} is unreadable ({corrupt.Reason}); moved it to {movedTo} and started a fresh store");
             return OpenFresh(path);
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"prefs store {path} could not be opened ({ex.Message}); preferences are kept in memory only this run");
             return new InMemoryKeyValueStore();
@@ -68,7 +68,7 @@ public static class KeyValueStores
         {
             return new SqliteKeyValueStore(path);
         }
-        catch (Exception ex) when (ex is SqliteException or KeyValueStoreCorruptException)
+        catch (Exception ex) when (ex is SqliteException or KeyValueStoreCorruptException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"prefs store {path}: a fresh store could not be started ({ex.Message}); " +
                 "preferences are kept in memory only this run");

@@ -50,11 +50,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _connection = new SqliteConnection(builder.ToString());
         try
         {
+            // Judge the file on a read-only connection first: a read-write one would switch a
+            // foreign file to WAL mode, or checkpoint and delete a log it should not touch.
+            Inspect(builder);
             _connection.Open();
-            CheckIntegrity();
             bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1;
             if (!readOnly) ConfigureDurability();
-            if (EnsureSchema(create: !readOnly)) Load();
+            if (EnsureSchema(_connection, FilePath, create: !readOnly)) Load();
 
             _upsert = Prepare(
                 "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
@@ -144,7 +146,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        // Always run it: rows skipped as unreadable at load are not in the cache but should go too.
         if (!IsMemoryOnly) Execute(_deleteAll, "delete all keys", null);
         _values.Clear();
     }
@@ -219,14 +220,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return command;
     }
 
-    private void CheckIntegrity()
+    private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>Throws <see cref="KeyValueStoreCorruptException"/> unless the file is absent, empty or a sound store.</summary>
+    private void Inspect(SqliteConnectionStringBuilder builder)
     {
-        using SqliteCommand command = _connection.CreateCommand();
-        command.CommandText = "PRAGMA quick_check";
-        using SqliteDataReader reader = command.ExecuteReader();
-        string first = reader.Read() ? reader.GetString(0) : "no result";
-        if (first != "ok" || reader.Read())
-            throw new KeyValueStoreCorruptException(FilePath, "integrity check failed: " + first);
+        var info = new FileInfo(FilePath);
+        if (!info.Exists || info.Length == 0) return;
+
+        // Garbage never reaches SQLite, so not even the companion index is rewritten.
+        Span<byte> header = stackalloc byte[16];
+        using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(SqliteMagic))
+                throw new KeyValueStoreCorruptException(FilePath, "not an SQLite database");
+        }
+
+        var readOnly = new SqliteConnectionStringBuilder(builder.ConnectionString) { Mode = SqliteOpenMode.ReadOnly };
+        using var connection = new SqliteConnection(readOnly.ConnectionString);
+        connection.Open();
+        using (SqliteCommand command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA quick_check";
+            using SqliteDataReader reader = command.ExecuteReader();
+            string first = reader.Read() ? reader.GetString(0) : "no result";
+            if (first != "ok" || reader.Read())
+                throw new KeyValueStoreCorruptException(FilePath, "integrity check failed: " + first);
+        }
+        EnsureSchema(connection, FilePath, create: false);
     }
 
     private void ConfigureDurability()
@@ -244,16 +265,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     }
 
     /// <summary>Creates the schema in a new file or checks an existing one; false if there is no table to read.</summary>
-    private bool EnsureSchema(bool create)
+    private static bool EnsureSchema(SqliteConnection connection, string path, bool create)
     {
-        long applicationId = ScalarLong("PRAGMA application_id");
-        long version = ScalarLong("PRAGMA user_version");
-        long objects = ScalarLong("SELECT count(*) FROM sqlite_master");
+        long applicationId = ScalarLong(connection, "PRAGMA application_id");
+        long version = ScalarLong(connection, "PRAGMA user_version");
+        long objects = ScalarLong(connection, "SELECT count(*) FROM sqlite_master");
         if (applicationId == 0 && version == 0 && objects == 0)
         {
             if (!create) return false;
-            using SqliteTransaction transaction = _connection.BeginTransaction();
-            using SqliteCommand command = _connection.CreateCommand();
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using SqliteCommand command = connection.CreateCommand();
             command.Transaction = transaction;
             // The value column has no declared type so SQLite stores integers and texts as given.
             command.CommandText =
@@ -261,7 +282,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 " key TEXT NOT NULL PRIMARY KEY," +
                 " kind INTEGER NOT NULL," +
                 " value BLOB NOT NULL," +
-                " CHECK ((kind IN (1, 2) AND typeof(value) = 'integer') OR (kind = 3 AND typeof(value) = 'text'))" +
+                " CHECK ((kind IN (1, 2) AND typeof(value) = 'integer' AND value BETWEEN -2147483648 AND 2147483647)" +
+                "  OR (kind = 3 AND typeof(value) = 'text'))" +
                 ") WITHOUT ROWID;" +
                 $"PRAGMA application_id = {ApplicationId};" +
                 $"PRAGMA user_version = {SchemaVersion};";
@@ -271,15 +293,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
 
         if (applicationId != ApplicationId)
-            throw new KeyValueStoreCorruptException(FilePath, $"not a preferences database (application id {applicationId})");
+            throw new KeyValueStoreCorruptException(path, $"not a preferences database (application id {applicationId})");
         if (version != SchemaVersion)
-            throw new KeyValueStoreCorruptException(FilePath, $"unsupported preferences schema version {version}");
+            throw new KeyValueStoreCorruptException(path, $"unsupported preferences schema version {version}");
 
-        using (SqliteCommand columns = _connection.CreateCommand())
+        using (SqliteCommand columns = connection.CreateCommand())
         {
             columns.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('kv') ORDER BY cid)";
             if (columns.ExecuteScalar() as string != "key,kind,value")
-                throw new KeyValueStoreCorruptException(FilePath, "preferences table missing or malformed");
+                throw new KeyValueStoreCorruptException(path, "preferences table missing or malformed");
         }
         return true;
     }
@@ -292,10 +314,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         while (reader.Read())
         {
             string key = reader.GetString(0);
-            if (TryDecode(reader.GetInt64(1), reader.GetValue(2), out StoredValue value))
-                _values.Set(key, value);
-            else
-                Log.Warning($"prefs store {FilePath}: ignoring key \"{key}\", its stored value is unreadable");
+            // The table's check rules these out and the integrity check enforces it; this only
+            // guards against a check that let one through.
+            if (!TryDecode(reader.GetInt64(1), reader.GetValue(2), out StoredValue value))
+                throw new KeyValueStoreCorruptException(FilePath, $"key \"{key}\" holds an unreadable value");
+            _values.Set(key, value);
         }
     }
 
@@ -318,9 +341,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
     }
 
-    private long ScalarLong(string sql)
+    private static long ScalarLong(SqliteConnection connection, string sql)
     {
-        using SqliteCommand command = _connection.CreateCommand();
+        using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
