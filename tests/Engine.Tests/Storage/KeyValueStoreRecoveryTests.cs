@@ -165,19 +165,37 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
 
     [PermissionsFact]
     [UnsupportedOSPlatform("windows")]
-    public void Read_only_folder_gives_a_working_store_and_one_error()
+    public void Read_only_folder_gives_a_working_store_one_error_and_leaves_the_file_alone()
     {
-        File.SetUnixFileMode(_folder.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        foreach (bool existing in (bool[])[false, true])
+        {
+            File.SetUnixFileMode(_folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (existing)
+            {
+                using var before = new SqliteKeyValueStore(PrefsPath);
+                before.SetInt("level", 1);
+            }
+            File.SetUnixFileMode(_folder.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
 
-        using CaptureSink log = Log.Capture();
-        using IKeyValueStore store = KeyValueStores.Open(_folder.Path);
-        store.SetInt("level", 4);
-        store.SetString("consent", Secret);
-        Assert.Equal(4, store.GetInt("level", 0));
-        LogEntry error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
-        Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains(PrefsPath, error.Message);
-        Assert.DoesNotContain(Secret, error.Message);
+            using (CaptureSink log = Log.Capture())
+            using (IKeyValueStore store = KeyValueStores.Open(_folder.Path))
+            {
+                store.SetInt("level", 4);
+                store.SetString("consent", Secret);
+                Assert.Equal(4, store.GetInt("level", 0));
+                Assert.Equal(Secret, store.GetString("consent", ""));
+                LogEntry error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+                Assert.Equal(LogLevel.Error, error.Level);
+                Assert.Contains(PrefsPath, error.Message);
+                Assert.DoesNotContain(Secret, error.Message);
+            }
+
+            File.SetUnixFileMode(_folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.Equal(existing, File.Exists(PrefsPath));
+            if (!existing) continue;
+            using var after = new SqliteKeyValueStore(PrefsPath);
+            Assert.Equal(1, after.GetInt("level", 0));
+        }
     }
 
     [PermissionsFact]
