@@ -162,8 +162,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _connection.Dispose();
     }
 
-    /// <summary>Reads a connection setting, so tests can see the durability settings in force.</summary>
-    internal string ReadPragma(string name)
+    /// <summary>Runs a PRAGMA and returns its first value; tests use it to see the settings in force.</summary>
+    internal string Pragma(string name)
     {
         using SqliteCommand command = _connection.CreateCommand();
         command.CommandText = "PRAGMA " + name;
@@ -171,7 +171,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     }
 
     /// <summary>Caps the file at its current size, so tests can make the disk look full.</summary>
-    internal void LimitToCurrentSize() => ReadPragma("max_page_count = " + ReadPragma("page_count"));
+    internal void LimitToCurrentSize() => Pragma("max_page_count = " + Pragma("page_count"));
 
     private void Write(string key, StoredValue value)
     {
@@ -252,15 +252,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     private void ConfigureDurability()
     {
-        string mode = ReadPragma("journal_mode = WAL");
+        string mode = Pragma("journal_mode = WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             Log.Warning($"prefs store {FilePath}: write-ahead log unavailable, using journal mode {mode}");
-        ReadPragma("synchronous = FULL");
+        Pragma("synchronous = FULL");
         if (OperatingSystem.IsMacOS() || OperatingSystem.IsIOS())
         {
             // Plain fsync there leaves data in the drive's cache; a power cut could lose it.
-            ReadPragma("fullfsync = ON");
-            ReadPragma("checkpoint_fullfsync = ON");
+            Pragma("fullfsync = ON");
+            Pragma("checkpoint_fullfsync = ON");
         }
     }
 
@@ -276,7 +276,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             using SqliteTransaction transaction = connection.BeginTransaction();
             using SqliteCommand command = connection.CreateCommand();
             command.Transaction = transaction;
-            // The value column has no declared type so SQLite stores integers and texts as given.
+            // BLOB affinity: SQLite keeps integers and texts exactly as bound, with no conversion.
             command.CommandText =
                 "CREATE TABLE kv (" +
                 " key TEXT NOT NULL PRIMARY KEY," +

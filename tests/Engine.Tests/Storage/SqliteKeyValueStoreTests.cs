@@ -12,8 +12,8 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     public void Runs_with_write_ahead_log_and_full_sync()
     {
         using var store = new SqliteKeyValueStore(_folder.File("prefs.db"));
-        Assert.Equal("wal", store.ReadPragma("journal_mode"));
-        Assert.Equal("2", store.ReadPragma("synchronous")); // FULL
+        Assert.Equal("wal", store.Pragma("journal_mode"));
+        Assert.Equal("2", store.Pragma("synchronous")); // FULL
     }
 
     [Fact]
