@@ -44,6 +44,8 @@ public sealed class Runtime : IDisposable
     private readonly List<IRenderSystem> _renderSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private bool _inFrame;
+    private Storage.IKeyValueStore _store = new Storage.InMemoryKeyValueStore();
+    private Resources.ResourceStore? _resources;
 
     public Runtime(IClock? clock = null)
     {
@@ -68,6 +70,20 @@ public sealed class Runtime : IDisposable
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame => _inFrame;
+
+    /// <summary>The persistent key-value store; in memory until the host opens the durable one.</summary>
+    public Storage.IKeyValueStore Store
+    {
+        get => _store;
+        set => _store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Assets by name; the content folder next to the executable unless the host sets another.</summary>
+    public Resources.ResourceStore Resources
+    {
+        get => _resources ??= Engine.Resources.ResourceStore.ForApplication();
+        set => _resources = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -180,6 +196,7 @@ public sealed class Runtime : IDisposable
         QuitRequested = true;
         Scene.Broadcast(false, quit: true);
         ApplicationQuitting?.Invoke();
+        _store.Save();
     }
 
     public void Dispose()
@@ -187,6 +204,7 @@ public sealed class Runtime : IDisposable
         foreach (object s in _services.Values)
             if (s is IDisposable d) d.Dispose();
         _services.Clear();
+        _store.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
 }
