@@ -1,2 +1,0 @@
-namespace Zendrik.Utility.GenericUtilities;
-internal static class AssemblyMarker { }
