@@ -16,6 +16,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     private readonly Stack<TweenNode> _pool = new();
     private bool _needsCompact;
     private bool _updating;
+    private bool _clearAfterUpdate;
 
     public TweenSystem(Runtime runtime)
     {
@@ -120,13 +121,16 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     /// <summary>Drops the pooled nodes and spare list room (after a kill-all, this frees everything).</summary>
     public void ClearPools()
     {
+        if (_updating)
+        {
+            // Tweens killed in this pass are pooled when it ends; drop them then as well.
+            _clearAfterUpdate = true;
+            return;
+        }
+        Compact();
+        _active.TrimExcess();
         _pool.Clear();
         _pool.TrimExcess();
-        if (!_updating)
-        {
-            Compact();
-            _active.TrimExcess();
-        }
     }
 
     /// <summary>Fills the pool so the first tweens of a scene allocate nothing either.</summary>
@@ -167,6 +171,11 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
             _updating = false;
         }
         if (_needsCompact) Compact();
+        if (_clearAfterUpdate)
+        {
+            _clearAfterUpdate = false;
+            ClearPools();
+        }
     }
 
     public void Dispose()
