@@ -144,6 +144,30 @@ public class SequenceTests
     }
 
     [Fact]
+    public void AYoyoSequencePlaysItsStepsBackwardsInReverseOrder()
+    {
+        using var host = TweenTestKit.Host(0.25f);
+        Box a = new(), b = new();
+        var calls = new List<string>();
+        host.Tweens().Sequence()
+            .Append(host.Float(a, 1f, 0.5f))
+            .AppendCallback(() => calls.Add("middle"))
+            .Append(host.Float(b, 1f, 0.5f))
+            .SetLoops(2, LoopType.Yoyo);
+        var samples = new List<(float, float)>();
+        host.Step();
+        for (int i = 0; i < 8; i++)
+        {
+            host.Step();
+            samples.Add((a.Value, b.Value));
+        }
+        Assert.Equal(
+            [(0.5f, 0f), (1f, 0f), (1f, 0.5f), (1f, 1f), (1f, 0.5f), (1f, 0f), (0.5f, 0f), (0f, 0f)],
+            samples);
+        Assert.Equal(["middle", "middle"], calls); // passed once each way
+    }
+
+    [Fact]
     public void ASequenceThatHasStartedRefusesNewSteps()
     {
         using var host = TweenTestKit.Host(0.25f);
