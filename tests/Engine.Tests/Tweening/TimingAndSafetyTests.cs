@@ -166,8 +166,8 @@ public class TimingAndSafetyTests
         public float Value;
         public float SeenInUpdate = -1f, SeenInLateUpdate = -1f;
 
-        protected internal override void OnUpdate() => SeenInUpdate = Transform.LocalPosition.X;
+        protected override void OnUpdate() => SeenInUpdate = Transform.LocalPosition.X;
 
-        protected internal override void OnLateUpdate() => SeenInLateUpdate = Transform.LocalPosition.X;
+        protected override void OnLateUpdate() => SeenInLateUpdate = Transform.LocalPosition.X;
     }
 }
