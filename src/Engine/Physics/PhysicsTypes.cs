@@ -75,3 +75,9 @@ internal static class Conv
 
     public static Bounds ToBounds(in JBoundingBox box) => Bounds.FromMinMax(N(box.Min), N(box.Max));
 }
+
+/// <summary>Small checks shared by the physics layers.</summary>
+internal static class PhysicsMath
+{
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

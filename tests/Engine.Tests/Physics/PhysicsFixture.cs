@@ -5,7 +5,7 @@ using Ropefall.Engine.Physics;
 namespace Ropefall.Engine.Tests.Physics;
 
 /// <summary>Builders for small physics scenes.</summary>
-internal static class Build
+public static class Build
 {
     public static SceneObject Floor(HeadlessHost host, float y = 0, float width = 20, string tag = SceneObject.Untagged)
     {
