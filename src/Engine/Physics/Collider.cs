@@ -111,9 +111,9 @@ public abstract partial class Collider : Component
     /// <summary>Rebuilds the shapes from the current settings (a reshape at run time).</summary>
     protected void Rebuild() => World?.RebuildCollider(this);
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddCollider(this);
+    protected override void OnEnable() => PhysicsWorld.Of(Runtime).AddCollider(this);
 
-    protected internal override void OnDisable() => World?.RemoveCollider(this);
+    protected override void OnDisable() => World?.RemoveCollider(this);
 
     internal static bool CheckSize(Collider c, float value, string what)
     {

@@ -359,8 +359,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (trigger is not null && trigger.IsDestroyed) break;
                 try
                 {
-                    if (trigger is null) c.OnContactBegin(in contact);
-                    else c.OnTriggerEnter(trigger);
+                    if (trigger is null) c.InvokeContactBegin(in contact);
+                    else c.InvokeTriggerEnter(trigger);
                 }
                 catch (Exception ex)
                 {

@@ -126,9 +126,9 @@ public sealed partial class RigidBody : Component
         w = _angularVelocity;
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddBody(this);
+    protected override void OnEnable() => PhysicsWorld.Of(Runtime).AddBody(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Info is { } i)
         {
@@ -138,7 +138,7 @@ public sealed partial class RigidBody : Component
         }
     }
 
-    protected internal override void OnClonedFrom(Component source, CloneMap map)
+    protected override void OnClonedFrom(Component source, CloneMap map)
     {
         var src = (RigidBody)source;
         _velocity = src.Velocity;

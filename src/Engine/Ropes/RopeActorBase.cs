@@ -116,7 +116,7 @@ public abstract class RopeActorBase : Component
 
     internal abstract bool IsRod { get; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _world = PhysicsWorld.Of(Runtime);
         _participant ??= new Participant(this);
@@ -124,18 +124,18 @@ public abstract class RopeActorBase : Component
         BuildFromPath();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         DestroyChain();
         if (_world is not null && _participant is not null) _world.RemoveParticipant(_participant);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (_instance is not null) _instance.Path.OnPathChanged -= Path_OnPathChanged;
     }
 
-    protected internal override void OnClonedFrom(Component source, CloneMap map)
+    protected override void OnClonedFrom(Component source, CloneMap map)
     {
         var src = (RopeActorBase)source;
         if (src._instance is null) return;

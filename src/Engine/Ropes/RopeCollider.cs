@@ -15,9 +15,9 @@ public sealed class RopeCollider : Component
         return false;
     }
 
-    protected internal override void OnEnable() => Refresh(true);
+    protected override void OnEnable() => Refresh(true);
 
-    protected internal override void OnDisable() => Refresh(IsPresentOther());
+    protected override void OnDisable() => Refresh(IsPresentOther());
 
     private bool IsPresentOther()
     {

@@ -35,9 +35,9 @@ public sealed class ParticleAttachment : Component
         set { _group = value ?? ""; Refresh(); }
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
-    protected internal override void OnDisable() => Refresh();
+    protected override void OnDisable() => Refresh();
 
     private void Refresh()
     {

@@ -37,13 +37,13 @@ internal sealed class Probe : Component
     public readonly List<string> Triggers = [];
     public Action<Probe, Contact>? OnContact;
 
-    protected internal override void OnContactBegin(in Contact contact)
+    protected override void OnContactBegin(in Contact contact)
     {
         Contacts.Add(contact.OtherObject.Name);
         OnContact?.Invoke(this, contact);
     }
 
-    protected internal override void OnTriggerEnter(Collider trigger)
+    protected override void OnTriggerEnter(Collider trigger)
     {
         Triggers.Add(trigger.Owner.Name);
     }
