@@ -84,14 +84,14 @@ public sealed class AudioSource : Component
         return v * (1f - blend + blend * g);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnEnable && Clip is not null) Play();
     }
 
-    protected internal override void OnDisable() => _playing = false;
+    protected override void OnDisable() => _playing = false;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!_playing || Clip is null) return;
         _time += Time_Unscaled() * Pitch;
