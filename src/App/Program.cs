@@ -102,7 +102,7 @@ namespace Ropefall.App
             double p95 = measured[Math.Min(measured.Length - 1, (int)(measured.Length * 0.95))];
             double fps = 1000.0 / measured.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {host.Renderer.LastBallCount} balls"));
+                $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {balls} balls"));
             _ = Log.MinimumLevel;
             return 0;
         }

@@ -21,9 +21,21 @@ public sealed class RaylibAudio : IFrameSystem, IDisposable
 
     public RaylibAudio()
     {
-        Raylib.InitAudioDevice();
+        // Probing first spares the log a page of sound-library complaints on machines without sound.
+        if (DeviceLikely()) Raylib.InitAudioDevice();
         IsSilent = !Raylib.IsAudioDeviceReady();
         if (IsSilent) Log.Info("No audio device: sound is silent.");
+    }
+
+    /// <summary>On Linux: a sound card node, or a sound server socket. Elsewhere: assume so and let raylib try.</summary>
+    private static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
     }
 
     public bool IsSilent { get; }

@@ -86,6 +86,10 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
         if (_cameras.Count == 0) Raylib.ClearBackground(DesktopSpace.ToRaylib(EngineColor.Black));
     }
 
+    /// <summary>Shadows are drawn when the quality setting allows them and the main light casts them.</summary>
+    public static bool ShadowsOn(RenderSettings settings, Light? light) =>
+        settings.ShadowsEnabled && light is not null && light.Enabled && light.CastShadows && light.ShadowStrength > 0f;
+
     private Light? MainLight()
     {
         foreach (Light l in _lights)
@@ -126,7 +130,7 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
 
         // Sort what this camera sees into the batches.
         _glossyBalls.Clear(); _litBalls.Clear(); _strips.Clear(); _shadows.Clear();
-        bool shadows = settings.ShadowsEnabled && light is not null && light.CastShadows;
+        bool shadows = ShadowsOn(settings, light);
         float soft = light?.ShadowSoftness ?? 0.2f;
         Plane receiver = settings.ShadowReceiver;
         var planeBasis = QuadBasis.InPlane(receiver.Normal);
