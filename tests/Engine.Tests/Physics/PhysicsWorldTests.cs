@@ -32,7 +32,7 @@ public class PhysicsWorldTests
         host.Step();
         PhysicsWorld world = PhysicsWorld.Of(host.Runtime);
 
-        bool hit = world.Raycast(new Rendering.Ray(new Vector3(0, 0, -10), Vector3.UnitZ), out RaycastHit h, 100f, mask);
+        bool hit = world.Raycast(new Ropefall.Engine.Rendering.Ray(new Vector3(0, 0, -10), Vector3.UnitZ), out RaycastHit h, 100f, mask);
 
         Assert.Equal(expected is not null, hit);
         if (expected is null) return;
