@@ -1,0 +1,81 @@
+using Ropefall.Engine.Tweening;
+
+namespace Ropefall.Engine.Tests.Tweening;
+
+public class PoolingTests
+{
+    [Fact]
+    public void WarmedUpTweensAllocateNothingToBuildPlayAndFinish()
+    {
+        using var host = TweenTestKit.Host(0.25f);
+        TweenSystem tweens = host.Tweens();
+        var boxes = new Box[64];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = new Box();
+        Transform t = host.Scene.CreateObject("T").Transform;
+
+        void Round()
+        {
+            for (int i = 0; i < boxes.Length; i++)
+                tweens.To(boxes[i], Box.Get, Box.Set, 1f, 0.5f).SetEase(Ease.InOutQuad).SetLoops(2, LoopType.Yoyo);
+            tweens.Sequence().Append(t.LocalMoveY(1f, 0.25f)).Join(t.ScaleTo(2f, 0.25f)).Append(t.LocalMoveY(0f, 0.25f));
+            host.RunFrames(6);
+        }
+
+        Round(); // warm-up: pool, lists and the frame loop's own first-use costs
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.True(tweens.PooledCount >= boxes.Length + 4);
+    }
+
+    [Fact]
+    public void ClearPoolsAfterKillAllLeavesNothingBehind()
+    {
+        using var host = TweenTestKit.Host(0.25f);
+        TweenSystem tweens = host.Tweens();
+        var box = new Box();
+        for (int i = 0; i < 10; i++) tweens.To(box, Box.Get, Box.Set, 1f, 1f);
+        host.Step();
+        tweens.KillAll();
+        tweens.ClearPools();
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.Equal(0, tweens.PooledCount);
+        tweens.To(box, Box.Get, Box.Set, 1f, 0.25f);
+        host.RunFrames(2);
+        Assert.Equal(1f, box.Value);
+    }
+
+    [Fact]
+    public void UnloadFromATweenCallbackEmptiesThePoolToo()
+    {
+        using var host = TweenTestKit.Host(0.25f);
+        TweenSystem tweens = host.Tweens();
+        var box = new Box();
+        for (int i = 0; i < 5; i++) tweens.To(box, Box.Get, Box.Set, 1f, 1f);
+        tweens.DelayedCall(0.25f, () =>
+        {
+            tweens.KillAll();
+            tweens.ClearPools();
+        });
+        host.RunFrames(2);
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.Equal(0, tweens.PooledCount);
+    }
+
+    [Fact]
+    public void EachRuntimeHasItsOwnSystem()
+    {
+        using var a = TweenTestKit.Host();
+        using var b = TweenTestKit.Host();
+        Assert.Same(Tweens.For(a.Runtime), a.Runtime.Tweens());
+        Assert.NotSame(Tweens.For(a.Runtime), Tweens.For(b.Runtime));
+        Transform t = b.Scene.CreateObject("T").Transform;
+        t.MoveX(1f, 1f);
+        Assert.Equal(0, a.Tweens().ActiveCount);
+        Assert.Equal(1, b.Tweens().ActiveCount);
+    }
+}

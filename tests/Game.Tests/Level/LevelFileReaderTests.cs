@@ -1,0 +1,57 @@
+using Ropefall.Game.Level.Content;
+
+namespace Ropefall.Game.Tests.Level;
+
+public class LevelFileReaderTests
+{
+    private const string Valid = """
+    {
+      "name": "First drop",
+      "moves": 1,
+      "camera": { "center": [0, 1], "height": 18 },
+      "emitters": [ { "position": [-1.4, 7], "count": 5 } ],
+      "spots": [ { "id": "a", "position": [-3, 4] }, { "id": "b", "position": [3, 4] }, { "id": "c", "position": [3, 0] } ],
+      "pins": [ { "id": "left", "position": [-3, 4], "sibling": "right" }, { "id": "right", "position": [3, 4] } ],
+      "ropes": [ { "start": "left", "end": "right", "slack": 1.1 } ],
+      "multipliers": [ { "position": [0, -2], "factor": 3 } ],
+      "finish": { "position": [2, -6], "size": [4, 1] },
+    }
+    """;
+
+    [Fact]
+    public void Reads_a_valid_level_with_defaults_filled_in()
+    {
+        LevelDefinition level = LevelFileReader.Read("01.json", Valid);
+        Assert.Equal("First drop", level.Name);
+        Assert.Equal(5, level.Emitters[0].Count);
+        Assert.Equal(3, level.Spots.Count);
+        Assert.Equal("right", level.Pins[0].Sibling);
+        Assert.Equal(1.1f, level.Ropes[0].Slack);
+        Assert.Equal(0.14f, level.Ropes[0].Thickness);
+        Assert.Equal(3, level.Multipliers[0].Factor);
+        Assert.Equal(-12f, level.KillHeight);
+    }
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        { "gate factor 9", "\"factor\": 3", "\"factor\": 9", "$.multipliers[0].factor: must be 2 to 8, got 9" },
+        { "rope end names no pin", "\"end\": \"right\"", "\"end\": \"nobody\"", "$.ropes[0].end: names no pin: \"nobody\"" },
+        { "pin on no spot", "\"position\": [3, 4] } ],", "\"position\": [3, 5] } ],", "$.pins[1].position: pin \"right\" stands on no spot" },
+        { "no finish", "\"finish\": { \"position\": [2, -6], \"size\": [4, 1] },", "", "$: no finish zone (\"finish\")" },
+        { "unknown field", "\"moves\": 1,", "\"mvoes\": 1,", "$.mvoes: is not a known field" },
+        { "bad point", "\"center\": [0, 1]", "\"center\": [0]", "$.camera.center: must be a point [x, y]" },
+        { "no ball", "\"count\": 5", "\"count\": 0", "$: the level has no ball" },
+        { "broken json", "\"name\": \"First drop\",", "\"name\": \"First drop\" \"x\"", "is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Faults_name_the_file_the_json_path_and_the_problem(string _, string find, string replace, string expected)
+    {
+        string text = Valid.Replace(find, replace);
+        Assert.NotEqual(Valid, text);
+        LevelFileException ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Read("07.json", text));
+        Assert.StartsWith("07.json: ", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+}
