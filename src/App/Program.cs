@@ -1,1 +1,110 @@
-System.Console.WriteLine("hi");
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Ropefall.App;
+using Ropefall.Engine.Desktop;
+using Ropefall.Engine.Hosting;
+using Ropefall.Engine.Logging;
+using Ropefall.Engine.Storage;
+
+var headless = new Option<bool>("--headless") { Description = "Run the engine without a window and print what it did." };
+var frames = new Option<int>("--frames") { Description = "Stop after N frames.", DefaultValueFactory = _ => -1 };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (needs --frames or closes with the window)." };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and settings." };
+var size = new Option<string?>("--size") { Description = "Window size as WxH (default 720x1280)." };
+var bench = new Option<int>("--bench-render")
+{
+    Description = "Draw a scripted scene of BALLS balls (default 300) for a few seconds and print frame times.",
+    Arity = ArgumentArity.ZeroOrOne,
+    DefaultValueFactory = _ => 300,
+    HelpName = "BALLS",
+};
+
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench };
+root.SetAction(result =>
+{
+    int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+    string? sizeText = result.GetValue(size);
+    if (sizeText is not null && !DesktopOptions.TryParseSize(sizeText, out width, out height))
+    {
+        Console.Error.WriteLine($"--size must look like 720x1280 (64 to 8192 each), not \"{sizeText}\".");
+        return 2;
+    }
+    int frameLimit = result.GetValue(frames);
+    string dataFolder = DataPaths.Resolve(result.GetValue(dataDir));
+    bool benchMode = result.GetResult(bench) is { Implicit: false };
+
+    if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, dataFolder);
+
+    var options = new DesktopOptions
+    {
+        Width = width,
+        Height = height,
+        MaxFrames = frameLimit,
+        ScreenshotPath = result.GetValue(screenshot),
+    };
+    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench))) : Launcher.RunWindow(options);
+});
+return root.Parse(args).Invoke();
+
+namespace Ropefall.App
+{
+    internal static class Launcher
+    {
+        public static int RunHeadless(int frameCount, string dataFolder)
+        {
+            using var host = new HeadlessHost();
+            TestScene.Build(host.Scene);
+            host.RunFrames(frameCount);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"headless: {host.Time.FrameCount} frames, {host.Time.Time:0.00} s simulated, {host.Scene.ObjectCount} objects, data in {dataFolder}"));
+            return 0;
+        }
+
+        private static DesktopHost? Open(DesktopOptions options)
+        {
+            DesktopHost? host = DesktopHost.Open(options, out string? error);
+            if (host is null) Console.Error.WriteLine($"Ropefall can't open a window: {error}. Run without a window with: Ropefall --headless");
+            return host;
+        }
+
+        public static int RunWindow(DesktopOptions options)
+        {
+            using DesktopHost? host = Open(options);
+            if (host is null) return 1;
+            TestScene.Build(host.Scene);
+            host.Run();
+            return 0;
+        }
+
+        public static int RunBench(DesktopOptions options, int balls)
+        {
+            const int Warmup = 60, Measured = 360;
+            options = options with { VSync = false, TargetFrameRate = 0, MaxFrames = options.MaxFrames > 0 ? options.MaxFrames : Warmup + Measured };
+            using DesktopHost? host = Open(options);
+            if (host is null) return 1;
+            BenchScene.Build(host.Scene, balls);
+            var times = new double[options.MaxFrames];
+            int n = 0;
+            long last = 0;
+            host.FrameEnded += _ =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (last != 0 && n < times.Length) times[n++] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                last = now;
+            };
+            host.Run();
+            int skip = Math.Min(Warmup, n / 2);
+            double[] measured = times[skip..n];
+            if (measured.Length == 0) { Console.Error.WriteLine("render: no frames measured"); return 1; }
+            Array.Sort(measured);
+            double median = measured[measured.Length / 2];
+            double p95 = measured[Math.Min(measured.Length - 1, (int)(measured.Length * 0.95))];
+            double fps = 1000.0 / measured.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {host.Renderer.LastBallCount} balls"));
+            _ = Log.MinimumLevel;
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Raylib_cs;
+using Ropefall.Engine.Desktop.Audio;
+using Ropefall.Engine.Desktop.Rendering;
+using Ropefall.Engine.Logging;
+
+namespace Ropefall.Engine.Desktop;
+
+/// <summary>
+/// A native window driving a runtime: one engine frame per window frame at the target frame
+/// rate (with vsync), pause on focus loss or minimise, screenshots, a clean quit.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly SystemClock _clock = new();
+    private bool _everFocused;
+    private int _appliedFps = int.MinValue;
+    private bool _closed;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        Runtime = new Runtime(_clock);
+        Runtime.Input.Source = new RaylibInput();
+        Renderer = new DesktopRenderer(Runtime, options.ContentRoot);
+        Runtime.AddSystem(Renderer);
+        Audio = new RaylibAudio();
+        Runtime.AddSystem(Audio);
+        Runtime.SetService(Audio);
+    }
+
+    public Runtime Runtime { get; }
+    public Scene Scene => Runtime.Scene;
+    public DesktopRenderer Renderer { get; }
+    public RaylibAudio Audio { get; }
+    public long FramesRun { get; private set; }
+
+    /// <summary>Called after each frame with its length in seconds (the benchmark listens).</summary>
+    public event Action<double>? FrameEnded;
+
+    /// <summary>Why no window can open here, or null when a display looks available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x || wayland ? null : "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+    }
+
+    /// <summary>Opens the window; null with a reason when that is not possible.</summary>
+    public static DesktopHost? Open(DesktopOptions options, out string? error)
+    {
+        error = DisplayProblem();
+        if (error is not null) return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.HighDpiWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        catch (DllNotFoundException ex)
+        {
+            error = "the graphics library could not be loaded (" + ex.Message + ")";
+            return null;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window could not be opened (no usable display or OpenGL 3.3)";
+            return null;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new DesktopHost(options);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        double last = _clock.Now;
+        long limit = _options.MaxFrames;
+        while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
+        {
+            ApplyFrameRate();
+            UpdatePause();
+            double now = _clock.Now;
+            double dt = FramesRun == 0 ? 0 : now - last;
+            last = now;
+
+            Raylib.BeginDrawing();
+            Runtime.Frame(dt);
+            FramesRun++;
+            bool lastFrame = limit >= 0 && FramesRun >= limit;
+            if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            Raylib.EndDrawing();
+            FrameEnded?.Invoke(_clock.Now - now);
+        }
+        if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))
+            Log.Warning($"No screenshot was written to {p}: the window closed before the last frame.");
+    }
+
+    /// <summary>Reads the frame being drawn back and writes it as PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Image img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"Screenshot saved to {full}");
+        else Log.Error($"The screenshot could not be written to {full}.");
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = _options.TargetFrameRate >= 0 ? _options.TargetFrameRate : Runtime.Time.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private void UpdatePause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // A window that never had focus (a virtual display without a window manager) is not paused.
+        if (focused) _everFocused = true;
+        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        Runtime.SetPaused(paused);
+    }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        Runtime.Quit();
+        Renderer.Dispose();
+        Audio.Dispose();
+        Runtime.Dispose();
+        Raylib.CloseWindow();
+    }
+}

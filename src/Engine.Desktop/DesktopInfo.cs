@@ -1,1 +1,0 @@
-namespace Ropefall.Engine.Desktop; public static class DesktopInfo { }

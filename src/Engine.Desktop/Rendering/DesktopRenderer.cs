@@ -1,0 +1,392 @@
+using System.Numerics;
+using Raylib_cs;
+using Ropefall.Engine.Rendering;
+using EngineCamera = Ropefall.Engine.Rendering.Camera;
+using EngineColor = Ropefall.Engine.Color;
+using EngineMaterial = Ropefall.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Ropefall.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene each frame through raylib: per camera (by depth) the background, soft
+/// shadows on the shadow plane, meshes, line strips and ropes, then balls; then text labels.
+/// Built-in spheres are drawn as batched impostors (one quad per ball whose shader shades a
+/// glossy sphere) rather than as meshes: on software GL that is many times faster.
+/// Nothing is allocated per frame once the scene's sizes have been seen.
+/// </summary>
+public sealed class DesktopRenderer : IRenderSystem, IDisposable
+{
+    private const int RlQuads = 0x0007;
+    private const int GlOne = 1, GlMin = 0x8007;
+
+    private readonly Runtime _runtime;
+    private readonly MeshCache _meshes = new();
+    private readonly FontCache _fonts;
+    private readonly List<EngineCamera> _cameras = [];
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<IPolylineSource> _lines = [];
+    private readonly List<TextLabel> _labels = [];
+    private readonly List<Light> _lights = [];
+    private readonly QuadBatch _glossyBalls = new(1024);
+    private readonly QuadBatch _litBalls = new(64);
+    private readonly QuadBatch _strips = new(512);
+    private readonly QuadBatch _shadows = new(1024);
+    private Vector3[] _points = new Vector3[64];
+    private readonly Shader _impostor, _shadow, _meshShader, _meshShadow;
+    private RlMaterial _material, _shadowMaterial;
+    private readonly Dictionary<string, Texture2D> _textures = [];
+    private readonly string _contentRoot;
+    private static readonly Comparison<EngineCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+
+    public DesktopRenderer(Runtime runtime, string contentRoot)
+    {
+        _runtime = runtime;
+        _contentRoot = contentRoot;
+        _fonts = new FontCache(contentRoot);
+        _impostor = Compile("impostor", BuiltinShaders.ImpostorVertex, BuiltinShaders.ImpostorFragment);
+        _shadow = Compile("shadow", BuiltinShaders.ImpostorVertex, BuiltinShaders.ShadowFragment);
+        _meshShader = Compile("mesh", BuiltinShaders.MeshVertex, BuiltinShaders.MeshFragment);
+        _meshShadow = Compile("mesh shadow", BuiltinShaders.MeshShadowVertex, BuiltinShaders.MeshShadowFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _meshShader;
+        _shadowMaterial = Raylib.LoadMaterialDefault();
+        _shadowMaterial.Shader = _meshShadow;
+    }
+
+    /// <summary>A shader that failed to build would leave raylib without attribute locations and crash natively later.</summary>
+    internal static unsafe Shader Compile(string name, string vs, string fs)
+    {
+        Shader s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault() || s.Locs == null)
+            throw new InvalidOperationException($"The {name} shader did not compile; see the log above.");
+        return s;
+    }
+
+    /// <summary>Drawing runs after everything else that draws.</summary>
+    public int Order => 1000;
+
+    /// <summary>Balls drawn as impostors in the last frame (for the benchmark line).</summary>
+    public int LastBallCount { get; private set; }
+
+    public void Render()
+    {
+        Scene scene = _runtime.Scene;
+        _cameras.Clear(); _renderers.Clear(); _lines.Clear(); _labels.Clear(); _lights.Clear();
+        scene.FindAll(_cameras);
+        scene.FindAll(_renderers);
+        scene.FindAll(_lines);
+        scene.FindAll(_labels);
+        scene.FindAll(_lights);
+        _cameras.Sort(ByDepth);
+        LastBallCount = 0;
+
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].Enabled) DrawCamera(_cameras[i], i == 0);
+        if (_cameras.Count == 0) Raylib.ClearBackground(DesktopSpace.ToRaylib(EngineColor.Black));
+    }
+
+    private Light? MainLight()
+    {
+        foreach (Light l in _lights)
+            if (l.Enabled && l.Type == LightType.Directional) return l;
+        return null;
+    }
+
+    private void DrawCamera(EngineCamera cam, bool first)
+    {
+        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        float screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        float aspect = renderW / (float)Math.Max(1, renderH);
+        EngineColor bottom = cam.BackgroundColor, top = cam.BackgroundGradientTop ?? cam.BackgroundColor;
+
+        // Background, in 2D.
+        if (first) Raylib.ClearBackground(DesktopSpace.ToRaylib(bottom));
+        if (cam.BackgroundGradientTop is not null)
+            Raylib.DrawRectangleGradientV(0, 0, (int)screenW + 1, (int)screenH + 1, DesktopSpace.ToRaylib(top), DesktopSpace.ToRaylib(bottom));
+        Rlgl.DrawRenderBatchActive();
+
+        Matrix4x4 saveProj = Rlgl.GetMatrixProjection(), saveView = Rlgl.GetMatrixModelview();
+        Matrix4x4 view = DesktopSpace.GlView(cam), proj = DesktopSpace.GlProjection(cam, aspect);
+        Rlgl.SetMatrixProjection(DesktopSpace.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(DesktopSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        Quaternion camRot = cam.Transform.Rotation;
+        var basis = QuadBasis.FromRotation(camRot);
+        Vector3 camPos = cam.Transform.Position;
+        Light? light = MainLight();
+        Vector3 travel = light is not null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -0.5f, 1f));
+        Vector3 toLight = -travel;
+        EngineColor lightCol = light is not null ? light.Color * light.Intensity : EngineColor.White * 0.6f;
+        RenderSettings settings = RenderSettings.For(_runtime);
+        EngineColor ambient = settings.AmbientColor;
+        int mask = cam.CullingMask;
+
+        // Sort what this camera sees into the batches.
+        _glossyBalls.Clear(); _litBalls.Clear(); _strips.Clear(); _shadows.Clear();
+        bool shadows = settings.ShadowsEnabled && light is not null && light.CastShadows;
+        float soft = light?.ShadowSoftness ?? 0.2f;
+        Plane receiver = settings.ShadowReceiver;
+        var planeBasis = QuadBasis.InPlane(receiver.Normal);
+
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (!r.Enabled || (mask & (1 << r.Owner.Layer)) == 0) continue;
+            Engine.Rendering.Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.Primitive != PrimitiveType.Sphere) continue;
+            Vector3 s = r.Transform.LossyScale;
+            float radius = 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            Vector3 c = r.Transform.Position;
+            EngineMaterial? m = r.Material;
+            EngineColor color = m?.Color ?? EngineColor.White;
+            (m?.Shader == ShaderKind.Glossy ? _glossyBalls : _litBalls).AddSphere(c, radius, basis, color, radius);
+            LastBallCount++;
+            if (shadows && r.CastShadows) AddShadow(c, c, radius, soft, receiver, travel, planeBasis, settings.ShadowColor);
+        }
+        foreach (IPolylineSource line in _lines)
+        {
+            if (line is Component comp && (!comp.Enabled || (mask & (1 << comp.Owner.Layer)) == 0)) continue;
+            int n = line.PointCount;
+            if (n <= 0 || !(line.Width > 0)) continue;
+            if (_points.Length < n) Array.Resize(ref _points, Math.Max(n, _points.Length * 2));
+            Span<Vector3> pts = _points.AsSpan(0, n);
+            line.CopyPoints(pts);
+            float radius = line.Width * 0.5f;
+            _strips.AddPolyline(pts, radius, basis, line.Color, radius);
+            if (shadows)
+            {
+                for (int i = 0; i < n; i++) pts[i] = DesktopSpace.ProjectOnPlane(receiver, travel, pts[i]);
+                int firstQuad = _shadows.QuadCount;
+                float outer = radius + soft * 0.5f;
+                _shadows.AddPolyline(pts, outer, planeBasis, settings.ShadowColor);
+                _shadows.SetExtraY(firstQuad, MathF.Max(0, radius - soft * 0.5f) / outer);
+            }
+        }
+
+        if (shadows) DrawShadows(cam, light!, bottom, top, renderH, receiver, travel, mask);
+
+        // Meshes (everything but the balls).
+        SetVec3(_meshShader, "lightDir", toLight);
+        SetVec3(_meshShader, "lightColor", new Vector3(lightCol.R, lightCol.G, lightCol.B));
+        SetVec3(_meshShader, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+        SetVec3(_meshShader, "viewPos", camPos);
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (!r.Enabled || (mask & (1 << r.Owner.Layer)) == 0) continue;
+            Engine.Rendering.Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.Primitive == PrimitiveType.Sphere) continue;
+            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
+            EngineMaterial? m = r.Material;
+            SetSurface(_meshShader, m?.Shader ?? ShaderKind.Lit, m?.Smoothness ?? 0.5f);
+            SetFloat(_meshShader, "lit", m?.Shader == ShaderKind.Unlit ? 0f : 1f);
+            SetMaterial(ref _material, m?.Color ?? EngineColor.White, m?.TextureName);
+            Raylib.DrawMesh(gpu, _material, DesktopSpace.ToRaylib(r.Transform.LocalToWorldMatrix));
+        }
+
+        // Lines and ropes, then balls: impostors in the camera's plane.
+        var lightView = new Vector3(Vector3.Dot(toLight, basis.Right), Vector3.Dot(toLight, basis.Up), Vector3.Dot(toLight, basis.Back));
+        SetVec3(_impostor, "lightDir", lightView);
+        SetVec3(_impostor, "lightColor", new Vector3(lightCol.R, lightCol.G, lightCol.B));
+        SetVec3(_impostor, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+        DrawImpostors(_strips, gloss: new Vector2(10f, 0.16f), rim: 0.1f, caps: 0f);
+        DrawImpostors(_litBalls, gloss: new Vector2(24f, 0.3f), rim: 0.15f, caps: 1f);
+        DrawImpostors(_glossyBalls, gloss: new Vector2(70f, 0.85f), rim: 0.3f, caps: 1f);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(saveProj);
+        Rlgl.SetMatrixModelView(saveView);
+
+        Matrix4x4 viewProj = view * proj;
+        DrawLabels(cam, viewProj, screenW, screenH, mask);
+    }
+
+    private void AddShadow(Vector3 a, Vector3 b, float radius, float soft, Plane receiver, Vector3 travel, in QuadBasis planeBasis, EngineColor tint)
+    {
+        Vector3 pa = DesktopSpace.ProjectOnPlane(receiver, travel, a);
+        Vector3 pb = a == b ? pa : DesktopSpace.ProjectOnPlane(receiver, travel, b);
+        int first = _shadows.QuadCount;
+        float outer = radius + soft * 0.5f;
+        _shadows.AddCapsule(pa, pb, outer, planeBasis, tint);
+        _shadows.SetExtraY(first, MathF.Max(0, radius - soft * 0.5f) / outer);
+    }
+
+    private void DrawShadows(EngineCamera cam, Light light, EngineColor bottom, EngineColor top, int renderH, Plane receiver, Vector3 travel, int mask)
+    {
+        var bgB = bottom.ToVector4();
+        var bgT = top.ToVector4();
+        float strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+        SetVec4(_shadow, "bgBottom", bgB); SetVec4(_shadow, "bgTop", bgT);
+        SetFloat(_shadow, "screenHeight", renderH); SetFloat(_shadow, "strength", strength);
+        SetVec4(_meshShadow, "bgBottom", bgB); SetVec4(_meshShadow, "bgTop", bgT);
+        SetFloat(_meshShadow, "screenHeight", renderH); SetFloat(_meshShadow, "strength", strength * 0.8f);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendFactors(GlOne, GlOne, GlMin);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+
+        Matrix4x4 flatten = DesktopSpace.PlanarShadow(receiver, travel);
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (!r.Enabled || !r.CastShadows || (mask & (1 << r.Owner.Layer)) == 0) continue;
+            Engine.Rendering.Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.Primitive == PrimitiveType.Sphere) continue;
+            if (r.Material?.Shader == ShaderKind.Unlit) continue;
+            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
+            SetMaterial(ref _shadowMaterial, RenderSettings.For(_runtime).ShadowColor, null);
+            Raylib.DrawMesh(gpu, _shadowMaterial, DesktopSpace.ToRaylib(r.Transform.LocalToWorldMatrix * flatten));
+        }
+        Submit(_shadows, _shadow);
+
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        _ = cam;
+    }
+
+    private void DrawImpostors(QuadBatch batch, Vector2 gloss, float rim, float caps)
+    {
+        if (batch.QuadCount == 0) return;
+        SetFloat(_impostor, "capShading", caps);
+        SetVec2(_impostor, "gloss", gloss);
+        SetFloat(_impostor, "rim", rim);
+        Submit(batch, _impostor);
+    }
+
+    private static void Submit(QuadBatch batch, Shader shader)
+    {
+        if (batch.QuadCount == 0) return;
+        Raylib.BeginShaderMode(shader);
+        ReadOnlySpan<BatchVertex> v = batch.Vertices;
+        const int Chunk = 1024;
+        for (int q0 = 0; q0 < batch.QuadCount; q0 += Chunk)
+        {
+            int q1 = Math.Min(batch.QuadCount, q0 + Chunk);
+            Rlgl.CheckRenderBatchLimit((q1 - q0) * 4);
+            Rlgl.Begin(RlQuads);
+            for (int i = q0 * 4; i < q1 * 4; i++)
+            {
+                ref readonly BatchVertex x = ref v[i];
+                Rlgl.Color4ub(x.R, x.G, x.B, x.A);
+                Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
+                Rlgl.Normal3f(x.Extra.X, x.Extra.Y, x.Extra.Z);
+                Rlgl.Vertex3f(x.Position.X, x.Position.Y, x.Position.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    private unsafe void DrawLabels(EngineCamera cam, in Matrix4x4 viewProj, float screenW, float screenH, int mask)
+    {
+        float projY = 1f / MathF.Tan(cam.FieldOfView * 0.5f * Rotations.Deg2Rad);
+        foreach (TextLabel label in _labels)
+        {
+            if (!label.Enabled || string.IsNullOrEmpty(label.Text) || (mask & (1 << label.Owner.Layer)) == 0) continue;
+            if (!DesktopSpace.WorldToScreen(viewProj, label.Transform.Position, screenW, screenH, out Vector2 p, out float w)) continue;
+            float px = cam.Orthographic
+                ? label.FontSize / (2f * cam.OrthographicSize) * screenH
+                : label.FontSize * projY / w * 0.5f * screenH;
+            if (px < 1f) continue;
+            Font font = _fonts.Get(label.FontName);
+            byte[] utf8 = _fonts.Utf8(label.Text);
+            fixed (byte* text = utf8)
+            {
+                float spacing = px * 0.02f;
+                Vector2 size = Raylib.MeasureTextEx(font, (sbyte*)text, px, spacing);
+                float x = label.Alignment switch
+                {
+                    TextAlignment.Left => p.X,
+                    TextAlignment.Right => p.X - size.X,
+                    _ => p.X - size.X * 0.5f,
+                };
+                var pos = new Vector2(x, screenH - p.Y - size.Y * 0.5f);
+                if (label.OutlineColor.A > 0)
+                {
+                    Raylib_cs.Color oc = DesktopSpace.ToRaylib(label.OutlineColor);
+                    float o = MathF.Max(1f, px * 0.06f);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float ang = k * MathF.PI / 4f;
+                        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, px, spacing, oc);
+                    }
+                }
+                Raylib.DrawTextEx(font, (sbyte*)text, pos, px, spacing, DesktopSpace.ToRaylib(label.Color));
+            }
+        }
+    }
+
+    private unsafe void SetMaterial(ref RlMaterial material, EngineColor color, string? textureName)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = DesktopSpace.ToRaylib(color);
+        Texture2D tex = textureName is null ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } : Texture(textureName);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+    }
+
+    private Texture2D Texture(string name)
+    {
+        if (_textures.TryGetValue(name, out Texture2D t)) return t;
+        string path = Path.Combine(_contentRoot, name);
+        if (!Path.HasExtension(path)) path += ".png";
+        if (File.Exists(path))
+        {
+            t = Raylib.LoadTexture(path);
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Logging.Log.Warning($"Texture '{name}' was not found under {_contentRoot}.");
+            t = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        _textures[name] = t;
+        return t;
+    }
+
+    private static void SetSurface(Shader shader, ShaderKind kind, float smoothness)
+    {
+        float s = Math.Clamp(smoothness, 0f, 1f);
+        Vector2 gloss = kind == ShaderKind.Glossy ? new(20f + 100f * s, 0.5f + 0.5f * s) : new(8f + 40f * s, 0.1f + 0.3f * s);
+        SetVec2(shader, "gloss", gloss);
+        SetFloat(shader, "rim", kind == ShaderKind.Glossy ? 0.3f : 0.12f);
+    }
+
+    private static unsafe void SetFloat(Shader s, string name, float v) =>
+        Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Float);
+
+    private static unsafe void SetVec2(Shader s, string name, Vector2 v) =>
+        Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec2);
+
+    private static unsafe void SetVec3(Shader s, string name, Vector3 v) =>
+        Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec3);
+
+    private static unsafe void SetVec4(Shader s, string name, Vector4 v) =>
+        Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec4);
+
+    private static readonly Dictionary<(uint, string), int> Locations = [];
+
+    private static int Loc(Shader s, string name)
+    {
+        if (Locations.TryGetValue((s.Id, name), out int loc)) return loc;
+        loc = Raylib.GetShaderLocation(s, name);
+        Locations[(s.Id, name)] = loc;
+        return loc;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _fonts.Dispose();
+        foreach (Texture2D t in _textures.Values)
+            if (t.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Raylib.UnloadShader(_impostor);
+        Raylib.UnloadShader(_shadow);
+        Raylib.UnloadShader(_meshShader);
+        Raylib.UnloadShader(_meshShadow);
+    }
+}
