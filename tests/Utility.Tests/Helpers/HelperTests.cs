@@ -234,6 +234,41 @@ public sealed class HelperTests : IDisposable
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void Cumulative_bounds_enclose_the_active_colliders_and_renderers_or_are_empty()
+    {
+        using var host = new HeadlessHost();
+        SceneObject root = host.Scene.CreateObject("root");
+        Assert.Equal(default, root.Transform.CalculateCumulativeBoundsByRenderer());
+        Assert.Equal(default, root.Transform.CalculateCumulativeBoundsByCollider());
+
+        SceneObject a = host.Scene.CreateObject("a", root.Transform);
+        a.Transform.Position = new Vector3(-2, 0, 0);
+        a.AddComponent<Ropefall.Engine.Physics.BoxCollider>();
+        a.AddComponent<Ropefall.Engine.Rendering.MeshFilter>().Use(Ropefall.Engine.Rendering.PrimitiveType.Box);
+        a.AddComponent<Ropefall.Engine.Rendering.MeshRenderer>();
+        SceneObject b = host.Scene.CreateObject("b", root.Transform);
+        b.Transform.Position = new Vector3(3, 1, 0);
+        b.Transform.LocalScale = new Vector3(1, 4, 1);
+        b.AddComponent<Ropefall.Engine.Physics.BoxCollider>();
+        b.AddComponent<Ropefall.Engine.Rendering.MeshFilter>().Use(Ropefall.Engine.Rendering.PrimitiveType.Box);
+        b.AddComponent<Ropefall.Engine.Rendering.MeshRenderer>();
+        SceneObject hidden = host.Scene.CreateObject("hidden", root.Transform);
+        hidden.Transform.Position = new Vector3(50, 0, 0);
+        hidden.AddComponent<Ropefall.Engine.Physics.BoxCollider>();
+        hidden.SetActive(false);
+        host.Step();
+
+        var expected = Bounds.FromMinMax(new Vector3(-2.5f, -1f, -0.5f), new Vector3(3.5f, 3f, 0.5f));
+        var near = new Vector3Comparer(1e-3f);
+        Bounds byCollider = root.Transform.CalculateCumulativeBoundsByCollider();
+        Bounds byRenderer = root.Transform.CalculateCumulativeBoundsByRenderer();
+        Assert.Equal(expected.Min, byCollider.Min, near);
+        Assert.Equal(expected.Max, byCollider.Max, near);
+        Assert.Equal(expected.Min, byRenderer.Min, near);
+        Assert.Equal(expected.Max, byRenderer.Max, near);
+    }
+
     private static int CountDiffering(Vector3 a, Vector3 b) =>
         (a.X != b.X ? 1 : 0) + (a.Y != b.Y ? 1 : 0) + (a.Z != b.Z ? 1 : 0);
 }
