@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Ropefall.Engine;
 using Zendrik.Utility.GenericUtilities;
 
 namespace Zendrik.Utility.Tests.Save;
@@ -154,7 +155,7 @@ public class Everything
     public Quaternion q = new(0, 0, 0, 1);
     public Color color = new(1, 0.5f, 0, 1);
     public Rect rect = new(1, 2, 3, 4);
-    public Bounds bounds = new(new Vector3(1, 2, 3), new Vector3(0.5f));
+    public Bounds bounds = new() { Center = new Vector3(1, 2, 3), Extents = new Vector3(0.5f) };
     public List<float> floats = [1, 2.5f, -3];
     public int[] ints = [1, 2, 3];
     public List<string?> texts = ["a", null, "c"];

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Ropefall.Engine.Logging;
 using Xunit.Abstractions;
+using Ropefall.Engine;
 using Zendrik.Utility.GenericUtilities;
 
 namespace Zendrik.Utility.Tests.Save;
@@ -86,7 +87,7 @@ public class SaveFormatFuzzTests(ITestOutputHelper output)
                 viaInterface = new Dictionary<string, float> { ["d"] = 4 },
                 table = new() { ["e"] = 5 },
             }),
-            SaveSystemSerializer.Serialize(new Shapes { bounds = new(Vector3.One, Vector3.One) }),
+            SaveSystemSerializer.Serialize(new Shapes { bounds = new() { Center = Vector3.One, Extents = Vector3.One } }),
             SaveSystemSerializer.Serialize(chain),
             "{\"X\":1,\"Y\":2,\"Extra\":3}",
             "{\"Value\":\"Cherry\"}",

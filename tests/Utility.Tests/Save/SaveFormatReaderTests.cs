@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ropefall.Engine.Logging;
+using Ropefall.Engine;
 using Zendrik.Utility.GenericUtilities;
 
 namespace Zendrik.Utility.Tests.Save;
@@ -150,7 +151,7 @@ public class SaveFormatReaderTests
             q = new(0.5f, 0.5f, 0.5f, 0.5f),
             color = new(1, 0.5f, 0.25f, 0.125f),
             rect = new(1, 2, 3, 4),
-            bounds = new(new Vector3(1, 2, 3), new Vector3(0.5f)),
+            bounds = new() { Center = new Vector3(1, 2, 3), Extents = new Vector3(0.5f) },
         };
         var back = RoundTrip(shapes);
         Assert.Equal((shapes.v2, shapes.v3, shapes.v4, shapes.q), (back.v2, back.v3, back.v4, back.q));
@@ -167,7 +168,7 @@ public class SaveFormatReaderTests
         Assert.Equal(new Vector3(1, 0, 3), shapes.v3);
         Assert.Equal(new Vector2(1.5f, 0), shapes.v2);
         Assert.True(float.IsNaN(shapes.q.W));
-        Assert.Equal(new Bounds(new Vector3(1, 2, 3), new Vector3(1, 0, 0)), shapes.bounds);
+        Assert.Equal(new Bounds { Center = new Vector3(1, 2, 3), Extents = new Vector3(1, 0, 0) }, shapes.bounds);
     }
 
     [Theory]

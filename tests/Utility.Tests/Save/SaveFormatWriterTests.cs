@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ropefall.Engine;
 using Zendrik.Utility.GenericUtilities;
 
 namespace Zendrik.Utility.Tests.Save;
@@ -84,7 +85,7 @@ public class SaveFormatWriterTests
             q = new(0, 0, 0, 1),
             color = new(1, 0.5f, 0, 1),
             rect = new(1, 2, 3, 4),
-            bounds = new(new Vector3(1, 2, 3), new Vector3(0.5f)),
+            bounds = new() { Center = new Vector3(1, 2, 3), Extents = new Vector3(0.5f) },
         };
         Assert.Equal(
             "{\"v2\":{\"x\":1,\"y\":2},\"v3\":{\"x\":1,\"y\":2,\"z\":3},\"v4\":{\"x\":1,\"y\":2,\"z\":3,\"w\":4}," +

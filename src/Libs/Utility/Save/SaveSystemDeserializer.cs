@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Ropefall.Engine;
 using Ropefall.Engine.Logging;
 
 namespace Zendrik.Utility.GenericUtilities;
@@ -411,7 +412,7 @@ public static class SaveSystemDeserializer
         if (!IsStructNode(node)) return null;
         JsonNode? center = node is JsonObject ? node["center"] : node[0];
         JsonNode? extents = node is JsonObject ? node["extents"] : node[1];
-        return new Bounds(AsVector3(center), AsVector3(extents));
+        return new Bounds { Center = AsVector3(center), Extents = AsVector3(extents) };
     }
 
     private static Vector3 AsVector3(JsonNode? node) => node is not null && ReadVector3(node) is Vector3 v ? v : Vector3.Zero;

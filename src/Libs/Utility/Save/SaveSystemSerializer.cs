@@ -3,6 +3,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Ropefall.Engine;
 using System.Runtime.InteropServices;
 using System.Text;
 

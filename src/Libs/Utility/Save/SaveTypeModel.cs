@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Ropefall.Engine;
 
 namespace Zendrik.Utility.GenericUtilities;
 
