@@ -20,7 +20,11 @@ var bench = new Option<int>("--bench-render")
     HelpName = "BALLS",
 };
 
-var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench };
+var controls = new Option<string>("--controls") { Description = "How pins move: drag (default) or tap.", DefaultValueFactory = _ => "drag" };
+controls.AcceptOnlyFromAmong("drag", "tap");
+var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's still-life test scene instead of the game." };
+
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene };
 root.SetAction(result =>
 {
     int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
@@ -34,7 +38,9 @@ root.SetAction(result =>
     string dataFolder = DataPaths.Resolve(result.GetValue(dataDir));
     bool benchMode = result.GetResult(bench) is { Implicit: false };
 
-    if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, dataFolder);
+    bool tap = result.GetValue(controls) == "tap";
+    bool still = result.GetValue(testScene);
+    if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, dataFolder, tap, still);
 
     var options = new DesktopOptions
     {
@@ -43,7 +49,7 @@ root.SetAction(result =>
         MaxFrames = frameLimit,
         ScreenshotPath = result.GetValue(screenshot),
     };
-    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench))) : Launcher.RunWindow(options);
+    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench))) : Launcher.RunWindow(options, dataFolder, tap, still);
 });
 return root.Parse(args).Invoke();
 
@@ -51,10 +57,12 @@ namespace Ropefall.App
 {
     internal static class Launcher
     {
-        public static int RunHeadless(int frameCount, string dataFolder)
+        public static int RunHeadless(int frameCount, string dataFolder, bool tap, bool still)
         {
             using var host = new HeadlessHost();
-            TestScene.Build(host.Scene);
+            OpenStorage(host.Runtime, dataFolder);
+            if (still) TestScene.Build(host.Scene);
+            else if (GameScene.Build(host.Scene, tap) is null) return 1;
             host.RunFrames(frameCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"headless: {host.Time.FrameCount} frames, {host.Time.Time:0.00} s simulated, {host.Scene.ObjectCount} objects, data in {dataFolder}"));
@@ -68,13 +76,22 @@ namespace Ropefall.App
             return host;
         }
 
-        public static int RunWindow(DesktopOptions options)
+        public static int RunWindow(DesktopOptions options, string dataFolder, bool tap, bool still)
         {
             using DesktopHost? host = Open(options);
             if (host is null) return 1;
-            TestScene.Build(host.Scene);
+            OpenStorage(host.Runtime, dataFolder);
+            if (still) TestScene.Build(host.Scene);
+            else if (GameScene.Build(host.Scene, tap) is null) return 1;
             host.Run();
             return 0;
+        }
+
+        /// <summary>The durable store and the log file in the data folder.</summary>
+        private static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
+        {
+            runtime.Store = KeyValueStores.Open(dataFolder);
+            Log.AddSink(new RotatingFileSink(Path.Combine(dataFolder, "logs", "ropefall.log")));
         }
 
         public static int RunBench(DesktopOptions options, int balls)
