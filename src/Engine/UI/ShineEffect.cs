@@ -70,7 +70,7 @@ public sealed class ShineEffect : BaseMeshEffect
         poly[2] = stream[tri + 2];
         int count = Clip(poly, 3, tmp, dir, lo, keepAbove: true);
         count = Clip(tmp, count, poly, dir, hi, keepAbove: false);
-        if (count < 3) return;
+        if (count < 3 || PolygonArea(poly, count) < 1e-4f) return;
         (byte r, byte g, byte b, byte a) = _color.ToBytes();
         for (int i = 0; i < count; i++)
         {
@@ -80,6 +80,17 @@ public sealed class ShineEffect : BaseMeshEffect
             v.Color = new Color32(r, g, b, (byte)(a * k * v.Color.A / 255f));
         }
         for (int i = 1; i + 1 < count; i++) stream.AddTriangle(poly[0], poly[i], poly[i + 1]);
+    }
+
+    private static float PolygonArea(Span<UIVertex> poly, int count)
+    {
+        float twice = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 a = poly[i].Position, b = poly[(i + 1) % count].Position;
+            twice += a.X * b.Y - b.X * a.Y;
+        }
+        return MathF.Abs(twice) * 0.5f;
     }
 
     /// <summary>Cuts a convex polygon by the line p·dir = limit, keeping the side asked for.</summary>
