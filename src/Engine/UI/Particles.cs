@@ -288,7 +288,7 @@ public sealed class ParticleSystem : Component
         while (true)
         {
             float step = MathF.Min(remaining, duration - _time);
-            float from = _time, to = _time + step;
+            float to = _time + step;
             _rateAccumulator += RateOverTime * step;
             int n = (int)_rateAccumulator;
             _rateAccumulator -= n;
@@ -296,7 +296,6 @@ public sealed class ParticleSystem : Component
             EmitBursts(to);
             _time = to;
             remaining -= step;
-            _ = from;
             if (_time < duration - 1e-6f) break;
             if (!Looping) { _emitting = false; break; }
             _time = 0;
