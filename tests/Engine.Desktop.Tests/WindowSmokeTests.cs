@@ -51,7 +51,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
             psi.FileName = xvfb!;
             foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        foreach (string a in new[] { app, "--frames", "120", "--screenshot", shot, "--size", "720x1280", "--data-dir", Path.GetTempPath() })
+        string data = Directory.CreateTempSubdirectory("ropefall-smoke-data-").FullName;
+        foreach (string a in new[] { app, "--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280", "--data-dir", data })
             psi.ArgumentList.Add(a);
 
         using Process p = Process.Start(psi)!;

@@ -3,7 +3,7 @@ using Ropefall.Engine.Audio;
 using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Rendering;
 
-namespace Ropefall.Engine.Tests.Rendering;
+namespace Ropefall.Engine.Tests.RenderingData;
 
 public class SceneDrawingDataTests
 {
