@@ -105,34 +105,51 @@ public sealed partial class Scene
         Propagate(obj, now);
     }
 
+    /// <summary>
+    /// Changes the active state of <paramref name="obj"/> and of the descendants that follow it.
+    /// Every changed object gets its new state first, then the callbacks run object by object in
+    /// hierarchy order, so a component being created already sees its children as active.
+    /// </summary>
     private void Propagate(SceneObject obj, bool active)
     {
-        obj.ActiveCached = active;
+        var changed = new List<SceneObject>();
+        CollectChanges(obj, active, changed);
+        foreach (SceneObject o in changed) o.ActiveCached = active;
+
         List<Component> comps = RentList();
-        comps.AddRange(obj.ComponentsList);
-        foreach (Component c in comps)
+        foreach (SceneObject o in changed)
         {
-            if (c.IsDestroyed) continue;
-            if (active)
+            if (o.IsDestroyed || o.ActiveCached != active) continue; // a callback changed it meanwhile
+            comps.Clear();
+            comps.AddRange(o.ComponentsList);
+            foreach (Component c in comps)
             {
-                if (!obj.ActiveCached) break; // a callback deactivated it again
-                EnsureCreated(c);
-                CallEnable(c);
-            }
-            else
-            {
-                CallDisable(c);
-                if (c.RoutineCount > 0) Runtime.Routines.StopAll(c);
+                if (c.IsDestroyed) continue;
+                if (active)
+                {
+                    if (!o.ActiveCached) break; // a callback deactivated it again
+                    EnsureCreated(c);
+                    CallEnable(c);
+                }
+                else
+                {
+                    CallDisable(c);
+                    if (c.RoutineCount > 0) Runtime.Routines.StopAll(c);
+                }
             }
         }
         ReturnList(comps);
+    }
 
+    private static void CollectChanges(SceneObject obj, bool active, List<SceneObject> changed)
+    {
+        changed.Add(obj);
         Transform t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             SceneObject child = t.GetChild(i).Object;
-            bool childActive = obj.ActiveCached && child.ActiveSelf && !child.Destroying && !child.IsDestroyed;
-            if (child.ActiveCached != childActive) Propagate(child, childActive);
+            bool childActive = active && child.ActiveSelf && !child.Destroying && !child.IsDestroyed;
+            if (child.ActiveCached != childActive) CollectChanges(child, childActive, changed);
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class BallPainter : Component
 
     protected override void OnCreate()
     {
-        MeshRenderer? renderer = GetComponentInChildren<MeshRenderer>();
+        MeshRenderer? renderer = GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (renderer is null) return;
         int i = Interlocked.Increment(ref _next);
         renderer.Material = LevelLook.BallMaterials[(i & int.MaxValue) % LevelLook.BallMaterials.Length];

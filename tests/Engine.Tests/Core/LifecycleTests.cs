@@ -156,3 +156,25 @@ public class LifecycleTests
         Assert.Equal(2, log.Entries.Count(e => e.Level == Logging.LogLevel.Exception && e.Message.Contains("boom")));
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class Marker : Component;
+
+    private sealed class Finder : Component
+    {
+        public Marker? Found;
+        protected override void OnCreate() => Found = GetComponentInChildren<Marker>();
+    }
+
+    [Fact]
+    public void A_parent_being_created_already_sees_its_children_active()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("t", host.Scene);
+        template.AddComponent<Finder>();
+        host.Scene.CreateObject("child", template.Transform).AddComponent<Marker>();
+        Finder finder = host.Scene.Clone(template).GetComponent<Finder>()!;
+        Assert.NotNull(finder.Found);
+    }
+}

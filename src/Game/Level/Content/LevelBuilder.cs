@@ -38,7 +38,7 @@ public sealed class LevelBuilder
         root.Tag = Ball.BallTag;
         root.Layer = GameLayers.Ball;
         RigidBody body = root.AddComponent<RigidBody>();
-        body.Mass = 1f;
+        body.Mass = 0.1f; // as light as a rope link, so a pile does not stretch the rope
         body.Constraints = RigidbodyConstraints.PlaneXY;
         CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = BallRadius;
