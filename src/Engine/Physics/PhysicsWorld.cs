@@ -286,7 +286,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (swap) { (a, b) = (b, a); normal = -normal; rel = -rel; }
             _begins.Add(new PendingContact(a, b, point, normal, rel));
         }
-        if (_begins.Count > 1) _begins.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
+        if (_begins.Count > 1) _begins.Sort(ContactOrder.Instance);
     }
 
     private void CollectTriggers()
@@ -307,7 +307,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             // Resting pairs are not tested again; they stay inside until one of them moves.
             if (t.InWorld && o.InWorld && IsResting(t) && IsResting(o)) _inside.Add(kv.Key, kv.Value);
         }
-        if (_enters.Count > 1) _enters.Sort(static (x, y) => x.Other.Id != y.Other.Id ? x.Other.Id.CompareTo(y.Other.Id) : x.Trigger.Id.CompareTo(y.Trigger.Id));
+        if (_enters.Count > 1) _enters.Sort(EnterOrder.Instance);
     }
 
     private static bool IsResting(Collider c) => c.Info is not { } i || i.JBody.MotionType == MotionType.Static || !i.JBody.IsActive;
@@ -711,6 +711,19 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var list = new List<Collider>();
         OverlapSphere(center, radius, list, layerMask, triggers);
         return [.. list];
+    }
+
+    private sealed class ContactOrder : IComparer<PendingContact>
+    {
+        public static readonly ContactOrder Instance = new();
+        public int Compare(PendingContact x, PendingContact y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
+    }
+
+    private sealed class EnterOrder : IComparer<(Collider Trigger, Collider Other)>
+    {
+        public static readonly EnterOrder Instance = new();
+        public int Compare((Collider Trigger, Collider Other) x, (Collider Trigger, Collider Other) y) =>
+            x.Other.Id != y.Other.Id ? x.Other.Id.CompareTo(y.Other.Id) : x.Trigger.Id.CompareTo(y.Trigger.Id);
     }
 
     private sealed class ColliderOrder : IComparer<Collider>
