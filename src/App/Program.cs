@@ -24,7 +24,15 @@ var controls = new Option<string>("--controls") { Description = "How pins move: 
 controls.AcceptOnlyFromAmong("drag", "tap");
 var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's still-life test scene instead of the game." };
 
-var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene };
+var solve = new Option<string?>("--solve")
+{
+    Description = "Prove the shipped levels (or the one named LEVEL, a file name or number) by playing them headless, then exit.",
+    Arity = ArgumentArity.ZeroOrOne,
+    HelpName = "LEVEL",
+};
+var events = new Option<bool>("--events") { Description = "Print the recorded analytics and attribution events, then exit." };
+
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events };
 root.SetAction(result =>
 {
     int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
@@ -38,6 +46,8 @@ root.SetAction(result =>
     string dataFolder = DataPaths.Resolve(result.GetValue(dataDir));
     bool benchMode = result.GetResult(bench) is { Implicit: false };
 
+    if (result.GetResult(solve) is { Implicit: false }) return SolveCommand.Run(result.GetValue(solve));
+    if (result.GetValue(events)) return EventsCommand.Run(dataFolder);
     bool tap = result.GetValue(controls) == "tap";
     bool still = result.GetValue(testScene);
     if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, dataFolder, tap, still);

@@ -91,6 +91,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _runtime = runtime;
         _world = new World();
         _world.SubstepCount = 4;
+        // The regular solver orders contacts by per-process hashes: the same inputs could end
+        // differently from one run of the program to the next. Levels are proven by replaying them.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);

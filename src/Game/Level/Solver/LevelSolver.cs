@@ -69,6 +69,7 @@ public sealed class LevelSolver
             {
                 report.Simulations++;
                 PlayResult result = Play(level, sequence, 0f, -1, out _);
+                Ropefall.Engine.Logging.Log.Debug($"solver: {string.Join(", ", sequence)}: {result}");
                 if (!result.Won) continue;
                 if (!Robust(level, sequence, report)) continue;
                 report.Solution = sequence;
@@ -86,7 +87,9 @@ public sealed class LevelSolver
             foreach (float shift in new[] { -TimingSlack, TimingSlack })
             {
                 report.Simulations++;
-                if (!Play(level, sequence, shift, i, out _).Won) return false;
+                PlayResult r = Play(level, sequence, shift, i, out _);
+                Ropefall.Engine.Logging.Log.Debug($"solver: {string.Join(", ", sequence)} with move {i} shifted {shift:+0.0;-0.0} s: {r}");
+                if (!r.Won) return false;
             }
         }
         return true;
