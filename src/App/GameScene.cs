@@ -9,7 +9,7 @@ namespace Ropefall.App;
 public static class GameScene
 {
     /// <summary>Builds the scene; null (after reporting why) when no level can be played.</summary>
-    public static PuzzleScene? Build(Scene scene, bool tapControls)
+    public static PuzzleScene? Build(Scene scene, bool tapControls, int onlyLevel = 0)
     {
         LevelLibrary library = LevelLibrary.Load(LevelLibrary.DefaultFolder);
         foreach (LevelFileException e in library.Errors) Console.Error.WriteLine("level left out: " + e.Message);
@@ -19,6 +19,11 @@ public static class GameScene
             return null;
         }
         PuzzleScene puzzle = PuzzleScene.Build(scene, library.Definitions, tapControls);
+        if (onlyLevel > 0)
+        {
+            puzzle.LevelManager.Testing = true;
+            puzzle.LevelManager.TestLevelIndex = Math.Min(onlyLevel, library.Definitions.Count) - 1;
+        }
         puzzle.ManagerObject.AddComponent<PuzzleDirector>().LevelManager = puzzle.LevelManager;
         Log.Info($"{library.Definitions.Count} levels loaded");
         return puzzle;

@@ -30,9 +30,10 @@ var solve = new Option<string?>("--solve")
     Arity = ArgumentArity.ZeroOrOne,
     HelpName = "LEVEL",
 };
+var onlyLevel = new Option<int>("--level") { Description = "Play only level N (1 = first), for trying a level out.", DefaultValueFactory = _ => 0 };
 var events = new Option<bool>("--events") { Description = "Print the recorded analytics and attribution events, then exit." };
 
-var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events };
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events, onlyLevel };
 root.SetAction(result =>
 {
     int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
@@ -50,6 +51,7 @@ root.SetAction(result =>
     if (result.GetValue(events)) return EventsCommand.Run(dataFolder);
     bool tap = result.GetValue(controls) == "tap";
     bool still = result.GetValue(testScene);
+    Launcher.OnlyLevel = result.GetValue(onlyLevel);
     if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, dataFolder, tap, still);
 
     var options = new DesktopOptions
@@ -67,12 +69,14 @@ namespace Ropefall.App
 {
     internal static class Launcher
     {
+        public static int OnlyLevel;
+
         public static int RunHeadless(int frameCount, string dataFolder, bool tap, bool still)
         {
             using var host = new HeadlessHost();
             OpenStorage(host.Runtime, dataFolder);
             if (still) TestScene.Build(host.Scene);
-            else if (GameScene.Build(host.Scene, tap) is null) return 1;
+            else if (GameScene.Build(host.Scene, tap, OnlyLevel) is null) return 1;
             host.RunFrames(frameCount);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"headless: {host.Time.FrameCount} frames, {host.Time.Time:0.00} s simulated, {host.Scene.ObjectCount} objects, data in {dataFolder}"));
@@ -92,7 +96,7 @@ namespace Ropefall.App
             if (host is null) return 1;
             OpenStorage(host.Runtime, dataFolder);
             if (still) TestScene.Build(host.Scene);
-            else if (GameScene.Build(host.Scene, tap) is null) return 1;
+            else if (GameScene.Build(host.Scene, tap, OnlyLevel) is null) return 1;
             host.Run();
             return 0;
         }

@@ -12,7 +12,7 @@ public class LevelFileReaderTests
       "emitters": [ { "position": [-1.4, 7], "count": 5 } ],
       "spots": [ { "id": "a", "position": [-3, 4] }, { "id": "b", "position": [3, 4] }, { "id": "c", "position": [3, 0] } ],
       "pins": [ { "id": "left", "position": [-3, 4], "sibling": "right" }, { "id": "right", "position": [3, 4] } ],
-      "ropes": [ { "start": "left", "end": "right", "slack": 1.1 } ],
+      "ropes": [ { "start": "left", "end": "right", "slack": 1.3 } ],
       "multipliers": [ { "position": [0, -2], "factor": 3 } ],
       "finish": { "position": [2, -6], "size": [4, 1] },
     }
@@ -26,7 +26,7 @@ public class LevelFileReaderTests
         Assert.Equal(5, level.Emitters[0].Count);
         Assert.Equal(3, level.Spots.Count);
         Assert.Equal("right", level.Pins[0].Sibling);
-        Assert.Equal(1.1f, level.Ropes[0].Slack);
+        Assert.Equal(1.3f, level.Ropes[0].Slack);
         Assert.Equal(0.14f, level.Ropes[0].Thickness);
         Assert.Equal(3, level.Multipliers[0].Factor);
         Assert.Equal(-12f, level.KillHeight);
@@ -41,6 +41,7 @@ public class LevelFileReaderTests
         { "unknown field", "\"moves\": 1,", "\"mvoes\": 1,", "$.mvoes: is not a known field" },
         { "bad point", "\"center\": [0, 1]", "\"center\": [0]", "$.camera.center: must be a point [x, y]" },
         { "no ball", "\"count\": 5", "\"count\": 0", "$: the level has no ball" },
+        { "rope too short for its spots", "{ \"id\": \"c\", \"position\": [3, 0] }", "{ \"id\": \"c\", \"position\": [3, -5] }", "$.ropes[0].slack: rope left-right is 7.8 long but its pins can stand 10.8 apart" },
         { "broken json", "\"name\": \"First drop\",", "\"name\": \"First drop\" \"x\"", "is not valid JSON" },
     };
 

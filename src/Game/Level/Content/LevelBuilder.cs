@@ -19,6 +19,8 @@ public sealed class LevelBuilder
     public const float PinPickRadius = 0.55f;
     /// <summary>Spots sit a little behind the play plane, like sockets in a board.</summary>
     public const float SpotDepth = 0.35f;
+    /// <summary>Degrees the finish cup's floor leans toward the middle of the level.</summary>
+    public const float FloorTilt = 5f;
 
     private readonly Scene _scene;
 
@@ -253,6 +255,9 @@ public sealed class LevelBuilder
         SceneObject floor = _scene.CreateObject("Finish Floor", cup.Transform);
         floor.Tag = Ball.FinishTag;
         floor.Transform.LocalPosition = new Vector3(0, -h * 0.5f + wall * 0.5f, 0);
+        // A slight tilt toward the middle of the level lines the balls up along the floor instead of piling
+        // them, so every ball comes to touch it.
+        floor.Transform.LocalRotation = Rotations.FromEuler(0, 0, def.Position.X >= 0 ? FloorTilt : -FloorTilt);
         floor.AddComponent<BoxCollider>().Size = new Vector3(w, wall, 1f);
         Box(floor, "Look", Vector3.Zero, new Vector3(w, wall, 0.9f), LevelLook.Finish);
         foreach (float side in new[] { -1f, 1f })

@@ -72,7 +72,7 @@ public sealed class WallDefinition
 {
     public Vector2 From;
     public Vector2 To;
-    public float Thickness = 0.3f;
+    public float Thickness = 0.6f;
 }
 
 public sealed class SurfaceDefinition

@@ -22,6 +22,18 @@ public static class LevelFileReader
     public const int MinFactor = 2;
     public const int MaxFactor = 8;
     private const float OnSpotTolerance = 0.05f;
+    /// <summary>How far past its rest length a pin move may pull a rope (further and it shakes).</summary>
+    public const float MaxStretch = 1.3f;
+
+    /// <summary>The rope's rest length as built: its span times its slack, or its path through the via points.</summary>
+    public static float RestLength(RopeDefinition rope, Vector2 start, Vector2 end)
+    {
+        if (rope.Via.Count == 0) return Vector2.Distance(start, end) * rope.Slack;
+        float length = 0;
+        Vector2 prev = start;
+        foreach (Vector2 v in rope.Via) { length += Vector2.Distance(prev, v); prev = v; }
+        return length + Vector2.Distance(prev, end);
+    }
 
     public static LevelDefinition ReadFile(string path)
     {
@@ -84,6 +96,20 @@ public static class LevelFileReader
             if (!pinIds.Contains(rope.End)) r.Fail($"$.ropes[{i}].end", $"names no pin: \"{rope.End}\"");
             if (rope.Start == rope.End) r.Fail($"$.ropes[{i}]", "starts and ends at the same pin");
         }
+        // A rope shorter than a span its pins can make would be pulled taut and shake; refuse it.
+        for (int i = 0; i < level.Ropes.Count; i++)
+        {
+            RopeDefinition rope = level.Ropes[i];
+            PinDefinition a = level.Pins.First(p => p.Id == rope.Start), b = level.Pins.First(p => p.Id == rope.End);
+            float length = RestLength(rope, a.Position, b.Position);
+            float longest = 0;
+            foreach (SpotDefinition s1 in level.Spots)
+                foreach (SpotDefinition s2 in level.Spots)
+                    if (!ReferenceEquals(s1, s2)) longest = MathF.Max(longest, Vector2.Distance(s1.Position, s2.Position));
+            if (longest > length * MaxStretch)
+                r.Fail($"$.ropes[{i}].slack", string.Create(CultureInfo.InvariantCulture,
+                    $"rope {rope.Start}-{rope.End} is {length:0.0} long but its pins can stand {longest:0.0} apart; raise its slack"));
+        }
         for (int i = 0; i < level.PinLines.Count; i++)
             for (int k = 0; k < level.PinLines[i].Count; k++)
                 if (!pinIds.Contains(level.PinLines[i][k])) r.Fail($"$.pinLines[{i}][{k}]", $"names no pin: \"{level.PinLines[i][k]}\"");
@@ -143,7 +169,7 @@ public static class LevelFileReader
             {
                 From = Vec(e, p, "from", required: true),
                 To = Vec(e, p, "to", required: true),
-                Thickness = Float(e, p, "thickness", 0.3f, 0.05f, 5f),
+                Thickness = Float(e, p, "thickness", 0.6f, 0.05f, 5f),
             });
             level.SpotSurfaces = List(root, "$", "spotSurfaces", (e, p) => new SurfaceDefinition
             {
