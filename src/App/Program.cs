@@ -20,7 +20,13 @@ var bench = new Option<int>("--bench-render")
     HelpName = "BALLS",
 };
 
-var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench };
+var postFx = new Option<string?>("--post-fx")
+{
+    Description = "Put the post-processing stack on the camera with these looks (comma-separated: " + string.Join(", ", PostFxPreview.Looks) + ").",
+    HelpName = "LOOKS",
+};
+
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, postFx };
 root.SetAction(result =>
 {
     int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
@@ -43,7 +49,8 @@ root.SetAction(result =>
         MaxFrames = frameLimit,
         ScreenshotPath = result.GetValue(screenshot),
     };
-    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench))) : Launcher.RunWindow(options);
+    string[] looks = (result.GetValue(postFx) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench)), looks) : Launcher.RunWindow(options, looks);
 });
 return root.Parse(args).Invoke();
 
@@ -68,22 +75,31 @@ namespace Ropefall.App
             return host;
         }
 
-        public static int RunWindow(DesktopOptions options)
+        private static bool ApplyLooks(DesktopHost host, string[] looks)
+        {
+            if (looks.Length == 0 || PostFxPreview.Apply(host.Scene, looks, out string? error)) return true;
+            Console.Error.WriteLine($"--post-fx: {error}.");
+            return false;
+        }
+
+        public static int RunWindow(DesktopOptions options, string[] looks)
         {
             using DesktopHost? host = Open(options);
             if (host is null) return 1;
             TestScene.Build(host.Scene);
+            if (!ApplyLooks(host, looks)) return 2;
             host.Run();
             return 0;
         }
 
-        public static int RunBench(DesktopOptions options, int balls)
+        public static int RunBench(DesktopOptions options, int balls, string[] looks)
         {
             const int Warmup = 60, Measured = 360;
             options = options with { VSync = false, TargetFrameRate = 0, MaxFrames = options.MaxFrames > 0 ? options.MaxFrames : Warmup + Measured };
             using DesktopHost? host = Open(options);
             if (host is null) return 1;
             BenchScene.Build(host.Scene, balls);
+            if (!ApplyLooks(host, looks)) return 2;
             var times = new double[options.MaxFrames];
             int n = 0;
             long last = 0;
