@@ -93,12 +93,14 @@ public sealed class PostProcessLayer : Component
                 if (trigger is null) continue;
                 t *= v.Influence(trigger.Position);
             }
-            if (!(t > 0f)) continue;
             List<PostProcessEffectSettings> list = v.profile!.settings;
             for (int i = 0; i < list.Count; i++)
             {
+                // Every effect a seen volume holds gets blended settings, at its defaults when out of reach.
                 PostProcessEffectSettings source = list[i];
-                IReadOnlyList<ParameterOverride> from = source.Parameters, to = EffectFor(source.GetType()).Settings.Parameters;
+                Effect target = EffectFor(source.GetType());
+                if (!(t > 0f)) continue;
+                IReadOnlyList<ParameterOverride> from = source.Parameters, to = target.Settings.Parameters;
                 for (int k = 0; k < from.Count; k++)
                     if (from[k].overrideState) to[k].BlendTowards(from[k], t);
             }
