@@ -32,8 +32,13 @@ var solve = new Option<string?>("--solve")
 };
 var onlyLevel = new Option<int>("--level") { Description = "Play only level N (1 = first), for trying a level out.", DefaultValueFactory = _ => 0 };
 var events = new Option<bool>("--events") { Description = "Print the recorded analytics and attribution events, then exit." };
+var postFx = new Option<string?>("--post-fx")
+{
+    Description = "Put the post-processing stack on the camera with these looks (comma-separated: " + string.Join(", ", PostFxPreview.Looks) + ").",
+    HelpName = "LOOKS",
+};
 
-var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events, onlyLevel };
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events, onlyLevel, postFx };
 root.SetAction(result =>
 {
     int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
@@ -61,7 +66,8 @@ root.SetAction(result =>
         MaxFrames = frameLimit,
         ScreenshotPath = result.GetValue(screenshot),
     };
-    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench))) : Launcher.RunWindow(options, dataFolder, tap, still);
+    string[] looks = (result.GetValue(postFx) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench)), looks) : Launcher.RunWindow(options, dataFolder, tap, still, looks);
 });
 return root.Parse(args).Invoke();
 
@@ -90,13 +96,21 @@ namespace Ropefall.App
             return host;
         }
 
-        public static int RunWindow(DesktopOptions options, string dataFolder, bool tap, bool still)
+        private static bool ApplyLooks(DesktopHost host, string[] looks)
+        {
+            if (looks.Length == 0 || PostFxPreview.Apply(host.Scene, looks, out string? error)) return true;
+            Console.Error.WriteLine($"--post-fx: {error}.");
+            return false;
+        }
+
+        public static int RunWindow(DesktopOptions options, string dataFolder, bool tap, bool still, string[] looks)
         {
             using DesktopHost? host = Open(options);
             if (host is null) return 1;
             OpenStorage(host.Runtime, dataFolder);
-            if (still) TestScene.Build(host.Scene);
+            if (still || looks.Length > 0) TestScene.Build(host.Scene);
             else if (GameScene.Build(host.Scene, tap, OnlyLevel) is null) return 1;
+            if (!ApplyLooks(host, looks)) return 2;
             host.Run();
             return 0;
         }
@@ -108,21 +122,27 @@ namespace Ropefall.App
             Log.AddSink(new RotatingFileSink(Path.Combine(dataFolder, "logs", "ropefall.log")));
         }
 
-        public static int RunBench(DesktopOptions options, int balls)
+        public static int RunBench(DesktopOptions options, int balls, string[] looks)
         {
             const int Warmup = 60, Measured = 360;
             options = options with { VSync = false, TargetFrameRate = 0, MaxFrames = options.MaxFrames > 0 ? options.MaxFrames : Warmup + Measured };
             using DesktopHost? host = Open(options);
             if (host is null) return 1;
             BenchScene.Build(host.Scene, balls);
+            if (!ApplyLooks(host, looks)) return 2;
             var times = new double[options.MaxFrames];
             int n = 0;
-            long last = 0;
+            long last = 0, allocStart = 0, allocEnd = 0;
+            int allocFrames = 0;
             host.FrameEnded += _ =>
             {
                 long now = Stopwatch.GetTimestamp();
                 if (last != 0 && n < times.Length) times[n++] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 last = now;
+                // Steady state: bytes the frame loop's thread allocated after the warm-up.
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                if (n == Warmup) allocStart = bytes;
+                else if (n > Warmup) { allocEnd = bytes; allocFrames = n - Warmup; }
             };
             host.Run();
             int skip = Math.Min(Warmup, n / 2);
@@ -132,8 +152,9 @@ namespace Ropefall.App
             double median = measured[measured.Length / 2];
             double p95 = measured[Math.Min(measured.Length - 1, (int)(measured.Length * 0.95))];
             double fps = 1000.0 / measured.Average();
+            long perFrame = allocFrames > 0 ? (allocEnd - allocStart) / allocFrames : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {balls} balls"));
+                $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {balls} balls, {perFrame} B/frame"));
             _ = Log.MinimumLevel;
             return 0;
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Ropefall.Engine.Desktop.Rendering.PostProcessing;
 using Ropefall.Engine.Rendering;
+using Ropefall.Engine.Rendering.PostProcessing;
 using EngineCamera = Ropefall.Engine.Rendering.Camera;
 using EngineColor = Ropefall.Engine.Color;
 using EngineMaterial = Ropefall.Engine.Rendering.Material;
@@ -37,6 +39,7 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
     private RlMaterial _material, _shadowMaterial;
     private readonly Dictionary<string, Texture2D> _textures = [];
     private readonly string _contentRoot;
+    private readonly PostProcessStack _post;
     private static readonly Comparison<EngineCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
     public DesktopRenderer(Runtime runtime, string contentRoot)
@@ -44,6 +47,7 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
         _runtime = runtime;
         _contentRoot = contentRoot;
         _fonts = new FontCache(contentRoot);
+        _post = new PostProcessStack(contentRoot);
         _impostor = Compile("impostor", BuiltinShaders.ImpostorVertex, BuiltinShaders.ImpostorFragment);
         _shadow = Compile("shadow", BuiltinShaders.ImpostorVertex, BuiltinShaders.ShadowFragment);
         _meshShader = Compile("mesh", BuiltinShaders.MeshVertex, BuiltinShaders.MeshFragment);
@@ -82,8 +86,24 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
         LastBallCount = 0;
 
         for (int i = 0; i < _cameras.Count; i++)
-            if (_cameras[i].Enabled) DrawCamera(_cameras[i], i == 0);
+        {
+            EngineCamera cam = _cameras[i];
+            if (!cam.Enabled) continue;
+            bool post = cam.Owner.GetComponent<PostProcessLayer>() is { } layer && BeginPostProcess(cam, layer);
+            DrawCamera(cam, i == 0);
+            if (post) _post.End();
+        }
         if (_cameras.Count == 0) Raylib.ClearBackground(DesktopSpace.ToRaylib(EngineColor.Black));
+    }
+
+    /// <summary>Post-process passes run in the last frame (0 when the scene went straight to the screen).</summary>
+    public int LastPostProcessPasses => _post.LastPassCount;
+
+    private bool BeginPostProcess(EngineCamera cam, PostProcessLayer layer)
+    {
+        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        Matrix4x4 viewProj = DesktopSpace.GlView(cam) * DesktopSpace.GlProjection(cam, renderW / (float)Math.Max(1, renderH));
+        return _post.Begin(cam, layer, viewProj, renderW, renderH, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Shadows are drawn when the quality setting allows them and the main light casts them.</summary>
@@ -383,6 +403,7 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
 
     public void Dispose()
     {
+        _post.Dispose();
         _meshes.Dispose();
         _fonts.Dispose();
         foreach (Texture2D t in _textures.Values)
