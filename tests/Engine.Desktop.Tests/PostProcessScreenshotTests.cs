@@ -41,7 +41,7 @@ public class PostProcessScreenshotTests(ITestOutputHelper output)
             psi.FileName = OnPath("xvfb-run")!;
             foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        foreach (string a in new[] { app, "--frames", "20", "--screenshot", shot, "--size", "720x1280", "--data-dir", dir })
+        foreach (string a in new[] { app, "--test-scene", "--frames", "20", "--screenshot", shot, "--size", "720x1280", "--data-dir", dir })
             psi.ArgumentList.Add(a);
         if (looks.Length > 0) { psi.ArgumentList.Add("--post-fx"); psi.ArgumentList.Add(looks); }
         using Process p = Process.Start(psi)!;
