@@ -41,7 +41,7 @@ public class LevelFileReaderTests
         { "unknown field", "\"moves\": 1,", "\"mvoes\": 1,", "$.mvoes: is not a known field" },
         { "bad point", "\"center\": [0, 1]", "\"center\": [0]", "$.camera.center: must be a point [x, y]" },
         { "no ball", "\"count\": 5", "\"count\": 0", "$: the level has no ball" },
-        { "rope too short for its spots", "{ \"id\": \"c\", \"position\": [3, 0] }", "{ \"id\": \"c\", \"position\": [3, -5] }", "$.ropes[0].slack: rope left-right is 7.8 long but its pins can stand 10.8 apart" },
+        { "rope too short for its spots", "{ \"id\": \"c\", \"position\": [3, 0] }", "{ \"id\": \"c\", \"position\": [3, -14] }", "$.ropes[0].slack: rope left-right is 7.8 long but its pins can stand 19.0 apart" },
         { "broken json", "\"name\": \"First drop\",", "\"name\": \"First drop\" \"x\"", "is not valid JSON" },
     };
 

@@ -20,7 +20,7 @@ public sealed class LevelBuilder
     /// <summary>Spots sit a little behind the play plane, like sockets in a board.</summary>
     public const float SpotDepth = 0.35f;
     /// <summary>Degrees the finish cup's floor leans toward the middle of the level.</summary>
-    public const float FloorTilt = 5f;
+    public const float FloorTilt = 0f;
 
     private readonly Scene _scene;
 
@@ -45,7 +45,7 @@ public sealed class LevelBuilder
         CapsuleCollider capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = BallRadius;
         capsule.Height = BallRadius * 2f;
-        capsule.Friction = 0.4f;
+        capsule.Friction = 0.05f;
         root.AddComponent<RopeCollider>();
         SceneObject look = _scene.CreateObject("Look", root.Transform);
         look.Transform.LocalScale = new Vector3(BallRadius * 2f);
@@ -262,7 +262,9 @@ public sealed class LevelBuilder
         Box(floor, "Look", Vector3.Zero, new Vector3(w, wall, 0.9f), LevelLook.Finish);
         foreach (float side in new[] { -1f, 1f })
         {
+            // The sides count too: a ball that comes to rest on others against a side has arrived.
             SceneObject s = _scene.CreateObject("Finish Side", cup.Transform);
+            s.Tag = Ball.FinishTag;
             s.Transform.LocalPosition = new Vector3(side * (w - wall) * 0.5f, 0, 0);
             s.AddComponent<BoxCollider>().Size = new Vector3(wall, h, 1f);
             Box(s, "Look", Vector3.Zero, new Vector3(wall, h, 0.9f), LevelLook.Finish);

@@ -23,7 +23,7 @@ public static class LevelFileReader
     public const int MaxFactor = 8;
     private const float OnSpotTolerance = 0.05f;
     /// <summary>How far past its rest length a pin move may pull a rope (further and it shakes).</summary>
-    public const float MaxStretch = 1.3f;
+    public const float MaxStretch = 2f;
 
     /// <summary>The rope's rest length as built: its span times its slack, or its path through the via points.</summary>
     public static float RestLength(RopeDefinition rope, Vector2 start, Vector2 end)
