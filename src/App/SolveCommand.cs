@@ -28,6 +28,7 @@ internal static class SolveCommand
         int solvable = 0, selfWon = 0;
         foreach (LevelDefinition level in levels)
         {
+            foreach (string w in level.Warnings) Console.WriteLine("warning: " + w);
             SolveReport report = solver.Solve(level);
             Console.WriteLine(report);
             if (report.Solvable) solvable++;

@@ -41,9 +41,15 @@ public class LevelFileReaderTests
         { "unknown field", "\"moves\": 1,", "\"mvoes\": 1,", "$.mvoes: is not a known field" },
         { "bad point", "\"center\": [0, 1]", "\"center\": [0]", "$.camera.center: must be a point [x, y]" },
         { "no ball", "\"count\": 5", "\"count\": 0", "$: the level has no ball" },
-        { "rope too short for its spots", "{ \"id\": \"c\", \"position\": [3, 0] }", "{ \"id\": \"c\", \"position\": [3, -14] }", "$.ropes[0].slack: rope left-right is 7.8 long but its pins can stand 19.0 apart" },
         { "broken json", "\"name\": \"First drop\",", "\"name\": \"First drop\" \"x\"", "is not valid JSON" },
     };
+
+    [Fact]
+    public void A_rope_too_short_for_the_spots_its_pins_can_reach_gives_a_warning_not_an_error()
+    {
+        LevelDefinition level = LevelFileReader.Read("07.json", Valid.Replace("\"position\": [3, 0] }", "\"position\": [3, -14] }"));
+        Assert.Equal(["07.json: $.ropes[0].slack: rope left-right is 7.8 long but its pins can stand 19.0 apart"], level.Warnings);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

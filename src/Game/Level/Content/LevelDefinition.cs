@@ -26,6 +26,8 @@ public sealed class LevelDefinition
     public List<SurfaceDefinition> SpotSurfaces = [];
     public List<List<string>> PinLines = [];
     public List<LabelDefinition> Labels = [];
+    /// <summary>Things the designer should look at; they do not keep the level out of play.</summary>
+    public List<string> Warnings = [];
 }
 
 public sealed class EmitterDefinition

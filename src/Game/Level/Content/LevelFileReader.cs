@@ -22,8 +22,8 @@ public static class LevelFileReader
     public const int MinFactor = 2;
     public const int MaxFactor = 8;
     private const float OnSpotTolerance = 0.05f;
-    /// <summary>How far past its rest length a pin move may pull a rope (further and it shakes).</summary>
-    public const float MaxStretch = 2f;
+    /// <summary>How far past its rest length a pin move may pull a rope before the designer is warned.</summary>
+    public const float MaxStretch = 1.3f;
 
     /// <summary>The rope's rest length as built: its span times its slack, or its path through the via points.</summary>
     public static float RestLength(RopeDefinition rope, Vector2 start, Vector2 end)
@@ -96,7 +96,8 @@ public static class LevelFileReader
             if (!pinIds.Contains(rope.End)) r.Fail($"$.ropes[{i}].end", $"names no pin: \"{rope.End}\"");
             if (rope.Start == rope.End) r.Fail($"$.ropes[{i}]", "starts and ends at the same pin");
         }
-        // A rope shorter than a span its pins can make would be pulled taut and shake; refuse it.
+        // A rope shorter than a span its pins can make is pulled taut by that move and shakes:
+        // worth a warning to the designer, not a reason to leave the level out.
         for (int i = 0; i < level.Ropes.Count; i++)
         {
             RopeDefinition rope = level.Ropes[i];
@@ -107,8 +108,8 @@ public static class LevelFileReader
                 foreach (SpotDefinition s2 in level.Spots)
                     if (!ReferenceEquals(s1, s2)) longest = MathF.Max(longest, Vector2.Distance(s1.Position, s2.Position));
             if (longest > length * MaxStretch)
-                r.Fail($"$.ropes[{i}].slack", string.Create(CultureInfo.InvariantCulture,
-                    $"rope {rope.Start}-{rope.End} is {length:0.0} long but its pins can stand {longest:0.0} apart; raise its slack"));
+                level.Warnings.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.File}: $.ropes[{i}].slack: rope {rope.Start}-{rope.End} is {length:0.0} long but its pins can stand {longest:0.0} apart"));
         }
         for (int i = 0; i < level.PinLines.Count; i++)
             for (int k = 0; k < level.PinLines[i].Count; k++)
@@ -118,6 +119,8 @@ public static class LevelFileReader
 
     private sealed class Reader(string file)
     {
+        public string File => file;
+
         public void Fail(string path, string problem) => throw new LevelFileException(file, path, problem);
 
         public LevelDefinition Level(JsonElement root)
