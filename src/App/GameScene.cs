@@ -1,6 +1,5 @@
 using Ropefall.Engine;
 using Ropefall.Engine.Logging;
-using Ropefall.Game.Level;
 using Ropefall.Game.Level.Content;
 
 namespace Ropefall.App;
@@ -8,8 +7,8 @@ namespace Ropefall.App;
 /// <summary>The game's scene, as an editor would author it.</summary>
 public static class GameScene
 {
-    /// <summary>Builds the scene; null (after reporting why) when no level can be played.</summary>
-    public static PuzzleScene? Build(Scene scene, bool tapControls, int onlyLevel = 0)
+    /// <summary>The shipped levels; null (after reporting why) when none can be played.</summary>
+    public static IReadOnlyList<LevelDefinition>? LoadLevels()
     {
         LevelLibrary library = LevelLibrary.Load(LevelLibrary.DefaultFolder);
         foreach (LevelFileException e in library.Errors) Console.Error.WriteLine("level left out: " + e.Message);
@@ -18,14 +17,21 @@ public static class GameScene
             Console.Error.WriteLine($"Ropefall has no playable level (looked in {LevelLibrary.DefaultFolder}).");
             return null;
         }
-        PuzzleScene puzzle = PuzzleScene.Build(scene, library.Definitions, tapControls);
+        Log.Info($"{library.Definitions.Count} levels loaded");
+        return library.Definitions;
+    }
+
+    /// <summary>Builds the scene; null (after reporting why) when no level can be played.</summary>
+    public static FlowScene? Build(Scene scene, bool tapControls, int onlyLevel = 0)
+    {
+        if (LoadLevels() is not { } levels) return null;
+        FlowScene flow = FlowScene.Build(scene, levels, tapControls);
         if (onlyLevel > 0)
         {
-            puzzle.LevelManager.Testing = true;
-            puzzle.LevelManager.TestLevelIndex = Math.Min(onlyLevel, library.Definitions.Count) - 1;
+            // Trying a level out: every build is that level, the stored progress still advances.
+            flow.Puzzle.LevelManager.Testing = true;
+            flow.Puzzle.LevelManager.TestLevelIndex = Math.Min(onlyLevel, levels.Count) - 1;
         }
-        puzzle.ManagerObject.AddComponent<PuzzleDirector>().LevelManager = puzzle.LevelManager;
-        Log.Info($"{library.Definitions.Count} levels loaded");
-        return puzzle;
+        return flow;
     }
 }

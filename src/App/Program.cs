@@ -23,6 +23,7 @@ var bench = new Option<int>("--bench-render")
 var controls = new Option<string>("--controls") { Description = "How pins move: drag (default) or tap.", DefaultValueFactory = _ => "drag" };
 controls.AcceptOnlyFromAmong("drag", "tap");
 var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's still-life test scene instead of the game." };
+var autoplay = new Option<int>("--autoplay") { Description = "Play N levels by itself through the screens, print what happens, exit 0 only when all are won.", DefaultValueFactory = _ => 0, HelpName = "N" };
 
 var solve = new Option<string?>("--solve")
 {
@@ -38,7 +39,7 @@ var postFx = new Option<string?>("--post-fx")
     HelpName = "LOOKS",
 };
 
-var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events, onlyLevel, postFx };
+var root = new RootCommand("Ropefall: balls, ropes and pins.") { headless, frames, screenshot, dataDir, size, bench, controls, testScene, solve, events, onlyLevel, postFx, autoplay };
 root.SetAction(result =>
 {
     int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
@@ -57,6 +58,13 @@ root.SetAction(result =>
     bool tap = result.GetValue(controls) == "tap";
     bool still = result.GetValue(testScene);
     Launcher.OnlyLevel = result.GetValue(onlyLevel);
+    int autoplayLevels = result.GetValue(autoplay);
+    if (autoplayLevels < 0)
+    {
+        Console.Error.WriteLine("--autoplay needs a number of levels of 0 or more.");
+        return 2;
+    }
+    if (autoplayLevels > 0 && !still && result.GetValue(headless)) return Autoplay.RunHeadless(autoplayLevels, dataFolder, tap);
     if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, dataFolder, tap, still);
 
     var options = new DesktopOptions
@@ -67,6 +75,7 @@ root.SetAction(result =>
         ScreenshotPath = result.GetValue(screenshot),
     };
     string[] looks = (result.GetValue(postFx) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    if (autoplayLevels > 0 && !still && !benchMode) return Autoplay.RunWindow(options, autoplayLevels, dataFolder, tap);
     return benchMode ? Launcher.RunBench(options, Math.Max(1, result.GetValue(bench)), looks) : Launcher.RunWindow(options, dataFolder, tap, still, looks);
 });
 return root.Parse(args).Invoke();
@@ -89,7 +98,7 @@ namespace Ropefall.App
             return 0;
         }
 
-        private static DesktopHost? Open(DesktopOptions options)
+        internal static DesktopHost? Open(DesktopOptions options)
         {
             DesktopHost? host = DesktopHost.Open(options, out string? error);
             if (host is null) Console.Error.WriteLine($"Ropefall can't open a window: {error}. Run without a window with: Ropefall --headless");
@@ -116,7 +125,7 @@ namespace Ropefall.App
         }
 
         /// <summary>The durable store and the log file in the data folder.</summary>
-        private static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
+        internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
         {
             runtime.Store = KeyValueStores.Open(dataFolder);
             Log.AddSink(new RotatingFileSink(Path.Combine(dataFolder, "logs", "ropefall.log")));

@@ -1,0 +1,57 @@
+using Ropefall.Engine.Desktop;
+using Ropefall.Engine.Hosting;
+using Ropefall.Engine.Input;
+using Ropefall.Game.Level.Content;
+using Ropefall.Game.Level.Solver;
+
+namespace Ropefall.App;
+
+/// <summary>--autoplay N: the game plays itself through its screens, with or without a window.</summary>
+internal static class Autoplay
+{
+    /// <summary>Simulated minutes one level may take before the run is called off.</summary>
+    private const double MinutesPerLevel = 3;
+
+    public static int RunHeadless(int levels, string dataFolder, bool tap)
+    {
+        var input = new ScriptedInput();
+        using var host = new HeadlessHost(LevelSolver.FrameDelta, input);
+        Launcher.OpenStorage(host.Runtime, dataFolder);
+        AutoplayDriver? driver = Prepare(host.Scene, input, levels, tap, quit: false);
+        if (driver is null) return 1;
+        double end = host.Time.UnscaledTimeAsDouble + levels * MinutesPerLevel * 60;
+        while (!driver.Finished && host.Time.UnscaledTimeAsDouble < end) host.Step();
+        return Report(driver);
+    }
+
+    public static int RunWindow(DesktopOptions options, int levels, string dataFolder, bool tap)
+    {
+        using DesktopHost? host = Launcher.Open(options);
+        if (host is null) return 1;
+        Launcher.OpenStorage(host.Runtime, dataFolder);
+        var input = new ScriptedInput { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        host.Runtime.Input.Source = input;
+        AutoplayDriver? driver = Prepare(host.Scene, input, levels, tap, quit: true);
+        if (driver is null) return 1;
+        host.Run();
+        return Report(driver);
+    }
+
+    private static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit)
+    {
+        IReadOnlyList<LevelDefinition>? definitions = GameScene.LoadLevels();
+        if (definitions is null) return null;
+        Console.WriteLine($"autoplay: solving {definitions.Count} level(s)");
+        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, Console.WriteLine);
+        FlowScene flow = FlowScene.Build(scene, definitions, tap);
+        AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, Console.WriteLine);
+        driver.QuitWhenDone = quit;
+        return driver;
+    }
+
+    private static int Report(AutoplayDriver driver)
+    {
+        Console.WriteLine(driver.Summary);
+        return driver.Finished && driver.Won == driver.LevelsToPlay ? 0 : 1;
+    }
+}

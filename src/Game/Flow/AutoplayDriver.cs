@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using Ropefall.Engine;
+using Ropefall.Engine.Input;
+using Ropefall.Engine.Rendering;
+using Ropefall.Engine.UI;
+using Ropefall.Game.Level.Content;
+using Ropefall.Game.Level.Solver;
+using Zendrik.MarketingSDK.Core;
+using UiButton = Ropefall.Engine.UI.Button;
+
+/// <summary>
+/// Plays the game as a player would: presses the screens' buttons and drags the pins with the
+/// solver's moves, all through scripted pointer input. Reports each state change and level event
+/// as one line. Doubles as the attract mode and the end-to-end check.
+/// </summary>
+public sealed class AutoplayDriver : Component
+{
+    /// <summary>Seconds a screen stays up before its button is pressed (so a watcher sees it).</summary>
+    public float ScreenPause = 0.4f;
+    public float SuccessPause = 1.2f;
+    /// <summary>Seconds after the last move before a level that has not ended counts as lost.</summary>
+    public float GiveUpAfter = 30f;
+
+    private FlowScene _flow = null!;
+    private ScriptedInput _input = null!;
+    private IReadOnlyList<LevelDefinition> _levels = [];
+    private AutoplayPlan?[] _solutions = [];
+    private readonly LevelSolver _timing = new();
+    private Action<string> _output = static _ => { };
+
+    private global::Level? _lastLevel;
+    private double _builtAt;
+    private int _nextMove;
+    private IReadOnlyList<PinMove>? _moves;
+    private float _firstMoveAt;
+    private long _busyUntilFrame;
+    private UiButton? _pendingButton;
+    private double _pressAt;
+
+    public int LevelsToPlay { get; private set; }
+    public int Played { get; private set; }
+    public int Won { get; private set; }
+    public bool Finished { get; private set; }
+    public bool QuitWhenDone { get; set; }
+
+    /// <summary>Adds the driver to the scene; <paramref name="solutions"/> holds one move list per level (null: no known solution).</summary>
+    public static AutoplayDriver Attach(FlowScene flow, ScriptedInput input, IReadOnlyList<LevelDefinition> levels,
+        AutoplayPlan?[] solutions, int levelsToPlay, Action<string> output)
+    {
+        AutoplayDriver d = flow.Puzzle.ManagerObject.Scene.CreateObject("Autoplay").AddComponent<AutoplayDriver>();
+        d._flow = flow;
+        d._input = input;
+        d._levels = levels;
+        d._solutions = solutions;
+        d.LevelsToPlay = levelsToPlay;
+        d._output = output;
+        flow.GameManager.OnGameStateChanged += d.GameManager_OnGameStateChanged;
+        flow.GameManager.OnLevelEventLogged += d.GameManager_OnLevelEventLogged;
+        if (levelsToPlay <= 0) d.Finish();
+        return d;
+    }
+
+    /// <summary>The solver's answer for every level (null where it found none: such a level is played without moves).</summary>
+    public static AutoplayPlan?[] SolveAll(IReadOnlyList<LevelDefinition> levels, Action<string>? report = null)
+    {
+        var solver = new LevelSolver();
+        var result = new AutoplayPlan?[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            SolveReport r = solver.Solve(levels[i]);
+            report?.Invoke("autoplay: " + r);
+            result[i] = r.Solution is { } moves ? new AutoplayPlan(moves, solver.FirstMoveAt) : null;
+        }
+        return result;
+    }
+
+    public string Summary => $"autoplay: won {Won} of {LevelsToPlay}";
+
+    private void GameManager_OnGameStateChanged(GameState oldState, GameState newState)
+    {
+        _output($"state: {oldState} -> {newState}");
+        if (Finished) return;
+        switch (newState)
+        {
+            case GameState.Menu:
+                Press(_flow.MenuPanel.startButton, ScreenPause);
+                break;
+            case GameState.Gameplay:
+                _moves = null;
+                break;
+            case GameState.FinishSuccess:
+                Won++;
+                EndLevel(_flow.FinishSuccessPanel.doneButton, SuccessPause);
+                break;
+            case GameState.FinishFail:
+                EndLevel(_flow.FinishFailPanel.retryButton, ScreenPause);
+                break;
+        }
+    }
+
+    private void GameManager_OnLevelEventLogged(int progress, string levelId, LevelStatus status) =>
+        _output(string.Create(CultureInfo.InvariantCulture, $"analytics: {status} progress={progress} level={levelId}"));
+
+    private void EndLevel(UiButton next, float pause)
+    {
+        Played++;
+        if (Played >= LevelsToPlay) Finish();
+        else Press(next, pause);
+    }
+
+    private void Finish()
+    {
+        Finished = true;
+        _pendingButton = null;
+        if (QuitWhenDone) Runtime.Quit();
+    }
+
+    private void Press(UiButton button, float after)
+    {
+        _pendingButton = button;
+        _pressAt = Time.UnscaledTimeAsDouble + after;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Finished) return;
+        long frame = Time.FrameCount;
+        if (frame < _busyUntilFrame) return;
+        double now = Time.UnscaledTimeAsDouble;
+
+        if (_pendingButton is { } b && now >= _pressAt)
+        {
+            _pendingButton = null;
+            Vector2 at = ScreenCentre(b);
+            _input.Tap(frame + 1, at);
+            _busyUntilFrame = frame + 3;
+            return;
+        }
+
+        global::Level? level = _flow.Puzzle.LevelManager.CurrentLevel;
+        if (level != _lastLevel)
+        {
+            _lastLevel = level;
+            _builtAt = now - Time.UnscaledDeltaTime;
+            _nextMove = 0;
+            _moves = null;
+        }
+        if (_flow.GameManager.CurrentGameState != GameState.Gameplay || level is null || _pendingButton is not null) return;
+
+        if (_moves is null && SolutionFor(_flow.Puzzle.LevelManager.CurrentLevelIndex) is { } plan)
+        {
+            _moves = plan.Moves;
+            _firstMoveAt = plan.FirstMoveAt;
+        }
+        int count = _moves?.Count ?? 0;
+        if (_nextMove < count)
+        {
+            double due = _builtAt + _firstMoveAt + _nextMove * _timing.MoveGap;
+            if (now < due) return;
+            Drag(_moves![_nextMove], frame + 1);
+            _nextMove++;
+            return;
+        }
+        double giveUp = _builtAt + _firstMoveAt + Math.Max(0, count - 1) * _timing.MoveGap + GiveUpAfter;
+        if (now >= giveUp)
+        {
+            _output($"autoplay: level {_flow.Puzzle.LevelManager.CurrentProgressIndex + 1} did not finish; restarting it");
+            Played++;
+            if (Played >= LevelsToPlay) Finish();
+            else Press(_flow.GameplayPanel.restartButton!, 0f);
+            _lastLevel = null;
+        }
+    }
+
+    private AutoplayPlan? SolutionFor(int index) =>
+        index >= 0 && index < _solutions.Length ? _solutions[index] : null;
+
+    /// <summary>The same drag the solver proves its moves with: press on the pin, glide, hold, release over the spot.</summary>
+    private void Drag(PinMove move, long startFrame)
+    {
+        Pin? pin = Scene.FindFirst<Pin>(p => p.Owner.Name == "Pin " + move.Pin);
+        Spot? spot = Scene.FindFirst<Spot>(s => s.Owner.Name == "Spot " + move.Spot);
+        Camera camera = _flow.Puzzle.Camera;
+        if (pin is null || spot is null) return;
+        Vector3 f = camera.WorldToScreenPoint(pin.Transform.Position);
+        Vector3 t = camera.WorldToScreenPoint(spot.Transform.Position with { Z = 0 });
+        var from = new Vector2(f.X, f.Y);
+        var to = new Vector2(t.X, t.Y);
+        int frames = _timing.DragFrames;
+        if (_flow.Puzzle.LevelManager.MoveController is Game.Utils.MoveManager)
+        {
+            // Tap controls: tap the pin, then the spot when the drag would have let go.
+            _input.Tap(startFrame, from);
+            _input.Tap(startFrame + frames, to);
+            _busyUntilFrame = startFrame + frames + 2;
+            return;
+        }
+        _input.Press(startFrame, from);
+        for (int k = 1; k <= frames - 8; k++) _input.MoveTo(startFrame + k, Vector2.Lerp(from, to, k / (float)(frames - 8)));
+        _input.Release(startFrame + frames, to);
+        _busyUntilFrame = startFrame + frames + 2;
+    }
+
+    /// <summary>Where a control sits on the screen (an overlay canvas's world space is screen pixels).</summary>
+    public static Vector2 ScreenCentre(Component control)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        RectTransform.Of(control.Owner).GetWorldCorners(corners);
+        Vector3 c = (corners[0] + corners[2]) * 0.5f;
+        return new Vector2(c.X, c.Y);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_flow is null) return;
+        _flow.GameManager.OnGameStateChanged -= GameManager_OnGameStateChanged;
+        _flow.GameManager.OnLevelEventLogged -= GameManager_OnLevelEventLogged;
+    }
+}
+
+/// <summary>How autoplay plays one level: the moves, the first one this many seconds after the level is built, then one every move gap.</summary>
+public sealed record AutoplayPlan(IReadOnlyList<PinMove> Moves, float FirstMoveAt);

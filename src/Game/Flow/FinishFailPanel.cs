@@ -1,0 +1,44 @@
+using System.Numerics;
+using Ropefall.Engine;
+using Ropefall.Engine.Tweening;
+using Ropefall.Engine.UI;
+
+/// <summary>The lost screen: a slowly bobbing emoji and the retry button.</summary>
+public class FinishFailPanel : UIPanel
+{
+    // References - UI
+    public Button retryButton = null!;
+    public Image emojiImage = null!;
+
+    private Sequence? _emojiSequence;
+    private Vector3 _emojiStartPos;
+
+    protected override void OnCreate()
+    {
+        retryButton.OnClick.AddListener(RetryButtonClicked);
+        _emojiStartPos = emojiImage.RectTransform.LocalPosition;
+    }
+
+    private void RetryButtonClicked() => GameManager.RetryGameplay();
+
+    protected override void OnShowPanel()
+    {
+        base.OnShowPanel();
+        Transform t = emojiImage.RectTransform.Transform;
+        float y = _emojiStartPos.Y;
+        Sequence s = Runtime.Tweens().Sequence()
+            .Append(t.LocalMoveY(y + 100f, 1.5f).SetEase(Ease.InOutQuad))
+            .Append(t.LocalMoveY(y, 1.5f).SetEase(Ease.InOutQuad))
+            .SetLoops(-1);
+        s.Play();
+        _emojiSequence = s;
+    }
+
+    protected override void OnHidePanel()
+    {
+        base.OnHidePanel();
+        _emojiSequence?.Kill();
+        _emojiSequence = null;
+        EmojiPose.Restore(emojiImage, _emojiStartPos);
+    }
+}

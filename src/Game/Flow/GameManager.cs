@@ -1,0 +1,122 @@
+using System.Globalization;
+using Ropefall.Engine;
+using Ropefall.Engine.Platform;
+using Ropefall.Engine.Rendering;
+using Zendrik.MarketingSDK.Core;
+using Zendrik.Utility.GenericUtilities;
+
+/// <summary>
+/// The game's top-level controller: owns the state, runs start-up (loading, then menu), starts,
+/// finishes, retries and closes the play of a level and reports it to analytics.
+/// </summary>
+public class GameManager : Component
+{
+    public static GameManager Instance { get; private set; } = null!;
+
+    public GameplayController gameplayController = null!;
+    public DynamicSettings dynamicSettings = null!;
+    public LevelManager levelManager = null!;
+
+    private DebugPanel? _debugPanel;
+
+    public GameState CurrentGameState { get; private set; } = GameState.None;
+
+    public event Action<GameState, GameState>? OnGameStateChanged;
+
+    /// <summary>Every level event as it is handed to analytics (progress index, level id, status).</summary>
+    public event Action<int, string, LevelStatus>? OnLevelEventLogged;
+
+    public bool IsLoadingFinished => CurrentGameState > GameState.Loading;
+
+    public bool IsVibrationEnabled
+    {
+        get => Runtime.Store.GetInt(StoreKeys.IsVibrationEnabled, 1) == 1;
+        set
+        {
+            if (value == IsVibrationEnabled) return;
+            Runtime.Store.SetInt(StoreKeys.IsVibrationEnabled, value ? 1 : 0);
+            VibrationSettingChanged(value);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        _debugPanel = DebugPanel.For(Runtime);
+        _debugPanel.OnVisibilityChanged += DebugPanel_OnVisibilityChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_debugPanel is not null) _debugPanel.OnVisibilityChanged -= DebugPanel_OnVisibilityChanged;
+        if (gameplayController.Exists()) gameplayController.OnGameplayFinished -= GameplayController_OnGameplayFinished;
+        if (dynamicSettings.Exists()) dynamicSettings.OnTestFinished -= DynamicSettings_OnTestFinished;
+    }
+
+    protected override void OnStart()
+    {
+        gameplayController.OnGameplayFinished += GameplayController_OnGameplayFinished;
+        dynamicSettings.OnTestFinished += DynamicSettings_OnTestFinished;
+        VibrationSettingChanged(IsVibrationEnabled);
+        ChangeCurrentGameState(GameState.Loading);
+    }
+
+    public void InitializeAfterLoading()
+    {
+        Time.TargetFrameRate = RemoteConfigs.TargetFrameRate;
+        MarketingSDK.RemoteConfig?.SetLoadingCompleted();
+        dynamicSettings.Initialize(RemoteConfigs.PerformanceMinFPS, 0);
+        ChangeCurrentGameState(GameState.Menu);
+    }
+
+    public void StartGameplay()
+    {
+        gameplayController.StartGameplay();
+        ChangeCurrentGameState(GameState.Gameplay);
+        LogLevelEvent(LevelStatus.Start);
+    }
+
+    public void RetryGameplay()
+    {
+        gameplayController.RetryGameplay();
+        ChangeCurrentGameState(GameState.Gameplay);
+        LogLevelEvent(LevelStatus.Start);
+    }
+
+    public void FullyFinishGameplay()
+    {
+        MarketingSDK.Ads?.ShowInterstitial(null);
+        gameplayController.FullyFinishGame();
+        ChangeCurrentGameState(GameState.Menu);
+    }
+
+    private void ChangeCurrentGameState(GameState newGameState)
+    {
+        GameState old = CurrentGameState;
+        CurrentGameState = newGameState;
+        OnGameStateChanged?.Invoke(old, newGameState);
+    }
+
+    private void LogLevelEvent(LevelStatus status)
+    {
+        int progress = levelManager.CurrentProgressIndex;
+        string id = levelManager.CurrentLevelIndex.ToString(CultureInfo.InvariantCulture);
+        MarketingSDK.Analytics?.LogLevelEvent(progress, id, status, 0f, null);
+        OnLevelEventLogged?.Invoke(progress, id, status);
+    }
+
+    private void VibrationSettingChanged(bool enabled) => Haptics.For(Runtime).SetHapticsActive(enabled);
+
+    private void DynamicSettings_OnTestFinished(bool testPassed)
+    {
+        if (!testPassed) RenderSettings.For(Runtime).Shadows = ShadowQuality.Disable;
+    }
+
+    private void GameplayController_OnGameplayFinished(bool success)
+    {
+        ChangeCurrentGameState(success ? GameState.FinishSuccess : GameState.FinishFail);
+        LogLevelEvent(success ? LevelStatus.Success : LevelStatus.Fail);
+    }
+
+    private void DebugPanel_OnVisibilityChanged(bool visible) => Time.TimeScale = visible ? 0f : 1f;
+}

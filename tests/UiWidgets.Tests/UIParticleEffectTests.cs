@@ -1,0 +1,87 @@
+using Ropefall.Engine;
+using Ropefall.Engine.Hosting;
+using Ropefall.Engine.UI;
+
+namespace Zendrik.UI.Widgets.Tests;
+
+public class UIParticleEffectTests
+{
+    private static (HeadlessHost, UIParticleEffect, ParticleSystem[]) Make(float delay, float duration, int systems = 2)
+    {
+        var host = new HeadlessHost(0.0625f);
+        SceneObject root = host.Scene.CreateObject("Effect");
+        root.SetActive(false);
+        var list = new List<ParticleSystem>();
+        for (int i = 0; i < systems; i++)
+        {
+            ParticleSystem ps = host.Scene.CreateObject("PS" + i, root.Transform).AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            list.Add(ps);
+        }
+        UIParticleEffect fx = root.AddComponent<UIParticleEffect>();
+        fx.playDelay = delay;
+        fx.playDuration = duration;
+        root.SetActive(true);
+        return (host, fx, [.. list]);
+    }
+
+    [Fact]
+    public void Emission_starts_after_the_delay_and_stops_after_the_duration()
+    {
+        var (host, fx, systems) = Make(delay: 1f, duration: 2f);
+        using (host)
+        {
+            fx.Play();
+            host.RunSeconds(0.9375);
+            Assert.All(systems, s => Assert.False(s.IsEmitting));
+            host.RunSeconds(0.0625);
+            Assert.All(systems, s => Assert.True(s.IsEmitting));
+            host.RunSeconds(1.9375);
+            Assert.True(fx.IsPlayActive);
+            host.RunSeconds(0.0625);
+            Assert.False(fx.IsPlayActive);
+            Assert.All(systems, s => Assert.False(s.IsEmitting));
+        }
+    }
+
+    [Fact]
+    public void Without_a_duration_it_emits_until_stopped_and_scaled_time_zero_holds_the_delay()
+    {
+        var (host, fx, systems) = Make(delay: 0.5f, duration: -1f);
+        using (host)
+        {
+            host.Runtime.Time.TimeScale = 0f;
+            fx.Play();
+            host.RunSeconds(2);
+            Assert.False(fx.IsParticleEmitting);
+            host.Runtime.Time.TimeScale = 1f;
+            host.RunSeconds(30);
+            Assert.True(fx.IsParticleEmitting);
+            fx.Stop();
+            Assert.All(systems, s => Assert.False(s.IsEmitting));
+        }
+    }
+
+    [Fact]
+    public void Stop_before_the_delay_emits_nothing_and_an_effect_without_systems_only_flips_flags()
+    {
+        var (host, fx, systems) = Make(delay: 1f, duration: -1f);
+        using (host)
+        {
+            fx.Play();
+            host.RunSeconds(0.5);
+            fx.Stop();
+            host.RunSeconds(2);
+            Assert.All(systems, s => Assert.Equal(0, s.ParticleCount));
+        }
+        var (host2, empty, _) = Make(delay: 0f, duration: -1f, systems: 0);
+        using (host2)
+        {
+            empty.Play();
+            host2.Step();
+            Assert.True(empty.IsParticleEmitting);
+            empty.Stop();
+            Assert.False(empty.IsPlayActive);
+        }
+    }
+}
