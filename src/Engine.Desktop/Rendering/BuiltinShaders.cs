@@ -64,10 +64,10 @@ internal static class BuiltinShaders
             vec3 L = normalize(lightDir);
             float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
             vec3 h = normalize(L + vec3(0.0, 0.0, 1.0));
-            float spec = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
+            float specular = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
             float fresnel = pow(1.0 - n.z, 3.0) * rim;
             vec3 base = tint.rgb;
-            vec3 c = base * (ambient + lightColor * wrap) + vec3(spec) + fresnel * mix(base, vec3(1.0), 0.6);
+            vec3 c = base * (ambient + lightColor * wrap) + vec3(specular) + fresnel * mix(base, vec3(1.0), 0.6);
             c *= mix(1.0, 0.82, smoothstep(0.8, 1.0, dd));
             finalColor = vec4(c, tint.a * cover);
         }
@@ -145,9 +145,9 @@ internal static class BuiltinShaders
             vec3 L = normalize(lightDir);
             float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
             vec3 h = normalize(L + v);
-            float spec = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
+            float specular = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
             float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
-            vec3 c = base.rgb * (ambient + lightColor * wrap) + vec3(spec) + fresnel * mix(base.rgb, vec3(1.0), 0.6);
+            vec3 c = base.rgb * (ambient + lightColor * wrap) + vec3(specular) + fresnel * mix(base.rgb, vec3(1.0), 0.6);
             finalColor = vec4(c, base.a);
         }
         """;
