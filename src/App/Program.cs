@@ -124,6 +124,7 @@ namespace Ropefall.App
             var frame = new double[Measured];
             var layout = new double[Measured];
             var draw = new double[Measured];
+            var build = new double[Measured];
             int n = 0;
             long last = 0, allocStart = 0, allocEnd = 0;
             host.FrameEnded += _ =>
@@ -136,6 +137,7 @@ namespace Ropefall.App
                     frame[n] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                     layout[n] = layoutClock.LastMilliseconds;
                     draw[n] = host.Ui.LastRenderMilliseconds;
+                    build[n] = host.Ui.LastBuildMilliseconds;
                     n++;
                     allocEnd = GC.GetAllocatedBytesForCurrentThread();
                 }
@@ -152,9 +154,10 @@ namespace Ropefall.App
             var (fm, fp) = Stats(frame, n);
             var (lm, lp) = Stats(layout, n);
             var (dm, dp) = Stats(draw, n);
+            var (bm, _) = Stats(build, n);
             double bytesPerFrame = (allocEnd - allocStart) / (double)Math.Max(1, n - 1);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ui: layout median {lm:0.000} ms (p95 {lp:0.000}), draw median {dm:0.000} ms (p95 {dp:0.000}), layout+draw median {lm + dm:0.000} ms; whole frame median {fm:0.00} ms (p95 {fp:0.00}); {host.Ui.LastVertexCount} vertices, {host.Ui.LastDrawCalls} draw calls; {bytesPerFrame:0} B allocated per frame"));
+                $"ui: layout median {lm:0.000} ms (p95 {lp:0.000}), draw median {dm:0.000} ms (p95 {dp:0.000}; vertex building {bm:0.000}), layout+draw median {lm + dm:0.000} ms; whole frame median {fm:0.00} ms (p95 {fp:0.00}); {host.Ui.LastVertexCount} vertices, {host.Ui.LastDrawCalls} draw calls; {bytesPerFrame:0} B allocated per frame"));
             return 0;
         }
 

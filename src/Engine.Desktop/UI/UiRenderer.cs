@@ -28,8 +28,12 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
     private readonly UiBatch _batch = new();
     private readonly List<GpuTexture> _uploaded = [];
     private readonly Shader _shader;
-    private uint _vao, _vbo;
-    private int _vboBytes;
+    // A few buffers used in turn: writing into the one the previous frame drew from would wait
+    // for the (software) rasteriser to finish with it.
+    private const int BufferCount = 3;
+    private readonly uint[] _vaos = new uint[BufferCount], _vbos = new uint[BufferCount];
+    private readonly int[] _vboBytes = new int[BufferCount];
+    private int _current;
     private bool _disposed;
 
     /// <summary>The GPU copy of an engine texture, kept in its <see cref="EngineTexture.NativeHandle"/>.</summary>
@@ -52,7 +56,7 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "tex" + i), &unit, ShaderUniformDataType.Int);
             }
         }
-        CreateBuffer(64 * 1024 * UiGpuVertex.Stride);
+        for (int i = 0; i < BufferCount; i++) CreateBuffer(i, 64 * 1024 * UiGpuVertex.Stride);
         RaylibPng.Install();
         UiFonts.RegisterAll(FontLibrary.For(runtime), contentRoot);
     }
@@ -63,6 +67,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }
     public double LastRenderMilliseconds { get; private set; }
+    /// <summary>The part of <see cref="LastRenderMilliseconds"/> spent laying out the vertices on the CPU.</summary>
+    public double LastBuildMilliseconds { get; private set; }
 
     public void Render()
     {
@@ -72,6 +78,7 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         if (ui is null || ui.RootCanvases.Count == 0 || _disposed) return;
 
         Build(ui);
+        LastBuildMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Draw();
         LastVertexCount = _batch.VertexCount;
         LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -122,15 +129,16 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         if (verts.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         int bytes = verts.Length * UiGpuVertex.Stride;
-        if (bytes > _vboBytes) CreateBuffer(Math.Max(bytes, _vboBytes * 2));
-        fixed (UiGpuVertex* p = verts) Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+        int b = _current = (_current + 1) % BufferCount;
+        if (bytes > _vboBytes[b]) CreateBuffer(b, Math.Max(bytes, _vboBytes[b] * 2));
+        fixed (UiGpuVertex* p = verts) Rlgl.UpdateVertexBuffer(_vbos[b], p, bytes, 0);
 
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         Rlgl.EnableShader(_shader.Id);
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexArray(_vaos[b]);
         ReadOnlySpan<UiDrawRun> runs = _batch.Runs;
         for (int r = 0; r < runs.Length; r++)
         {
@@ -154,14 +162,14 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private unsafe void CreateBuffer(int bytes)
+    private unsafe void CreateBuffer(int i, int bytes)
     {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, bytes, true);
-        _vboBytes = bytes;
+        if (_vbos[i] != 0) Rlgl.UnloadVertexBuffer(_vbos[i]);
+        if (_vaos[i] != 0) Rlgl.UnloadVertexArray(_vaos[i]);
+        _vaos[i] = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vaos[i]);
+        _vbos[i] = Rlgl.LoadVertexBuffer(null, bytes, true);
+        _vboBytes[i] = bytes;
         Attribute("vertexPosition", 4, GlFloat, false, 0);
         Attribute("vertexTexCoord", 2, GlFloat, false, 16);
         Attribute("vertexColor", 4, GlUnsignedByte, true, 24);
@@ -217,8 +225,11 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         foreach (GpuTexture t in _uploaded)
             if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
         _uploaded.Clear();
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        for (int i = 0; i < BufferCount; i++)
+        {
+            if (_vbos[i] != 0) Rlgl.UnloadVertexBuffer(_vbos[i]);
+            if (_vaos[i] != 0) Rlgl.UnloadVertexArray(_vaos[i]);
+        }
         Raylib.UnloadShader(_shader);
     }
 }
