@@ -66,8 +66,8 @@ public static class UiTestScene
         dial.FillAmount = 0.25f;
 
         // Button: shadow, rounded orange body, icon and label.
-        Picture(scene, p, "Button Shadow", new Vector2(0, -218), new Vector2(440, 150), sprites.Shadow, new Color(0.55f, 0.3f, 0f, 0.35f));
-        UiImage body = Picture(scene, p, "Button", new Vector2(0, -210), new Vector2(400, 110), sprites.RoundedRect, ButtonOrange);
+        Picture(scene, p, "Button Shadow", new Vector2(0, -178), new Vector2(440, 150), sprites.Shadow, new Color(0.55f, 0.3f, 0f, 0.35f));
+        UiImage body = Picture(scene, p, "Button", new Vector2(0, -170), new Vector2(400, 110), sprites.RoundedRect, ButtonOrange);
         body.Owner.AddComponent<Button>().TargetGraphic = body;
         Picture(scene, body.Owner, "Play Icon", new Vector2(-120, 0), new Vector2(64, 64), sprites.Play, Color.White);
         UiText play = Label(scene, body.Owner, "Label", new Vector2(20, 0), new Vector2(220, 90), "PLAY", 52, Color.White);
