@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Ropefall.Engine.Desktop.Audio;
 using Ropefall.Engine.Desktop.Rendering;
+using Ropefall.Engine.Desktop.UI;
 using Ropefall.Engine.Logging;
 
 namespace Ropefall.Engine.Desktop;
@@ -24,6 +25,8 @@ public sealed class DesktopHost : IDisposable
         Runtime.Input.Source = new RaylibInput();
         Renderer = new DesktopRenderer(Runtime, options.ContentRoot);
         Runtime.AddSystem(Renderer);
+        Ui = new UiRenderer(Runtime, options.ContentRoot);
+        Runtime.AddSystem(Ui);
         Audio = new RaylibAudio();
         Runtime.AddSystem(Audio);
         Runtime.SetService(Audio);
@@ -32,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime { get; }
     public Scene Scene => Runtime.Scene;
     public DesktopRenderer Renderer { get; }
+    public UiRenderer Ui { get; }
     public RaylibAudio Audio { get; }
     public long FramesRun { get; private set; }
 
@@ -138,6 +142,7 @@ public sealed class DesktopHost : IDisposable
         _closed = true;
         Runtime.Quit();
         Renderer.Dispose();
+        Ui.Dispose();
         Audio.Dispose();
         Runtime.Dispose();
         Raylib.CloseWindow();

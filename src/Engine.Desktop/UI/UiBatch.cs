@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ropefall.Engine.UI;
+
+namespace Ropefall.Engine.Desktop.UI;
+
+/// <summary>One interface vertex as the shader reads it: clip-space position, UV, colour, texture slot and mode.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct UiGpuVertex
+{
+    public Vector4 Clip;
+    public Vector2 Uv;
+    public byte R, G, B, A;
+    /// <summary>Texture slot 0–3 of the run, or −1 for none (white).</summary>
+    public float Slot;
+    /// <summary>0 textured colour; 1 a distance-field glyph (alpha is the distance, 0.5 on the edge).</summary>
+    public float Mode;
+
+    public const int Stride = 36;
+}
+
+/// <summary>Consecutive vertices drawn with one set of up to <see cref="UiBatch.MaxTextures"/> textures.</summary>
+public struct UiDrawRun
+{
+    public int First, Count, TextureCount;
+    public uint Texture0, Texture1, Texture2, Texture3;
+
+    public readonly uint Texture(int slot) => slot switch { 0 => Texture0, 1 => Texture1, 2 => Texture2, _ => Texture3 };
+}
+
+/// <summary>
+/// The frame's interface triangles in draw order, already in clip space with group alpha and tint
+/// multiplied into the colours. Graphics sharing a run of up to four textures draw in one call;
+/// untextured graphics need no texture at all, so they never break a run. Buffers are reused and
+/// only grow, so steady frames allocate nothing.
+/// </summary>
+public sealed class UiBatch
+{
+    public const int MaxTextures = 4;
+
+    private UiGpuVertex[] _vertices = new UiGpuVertex[4096];
+    private UiDrawRun[] _runs = new UiDrawRun[16];
+    private int _count, _runCount;
+    private UiDrawRun _open;
+
+    public int VertexCount => _count;
+    public ReadOnlySpan<UiGpuVertex> Vertices => _vertices.AsSpan(0, _count);
+    public ReadOnlySpan<UiDrawRun> Runs => _runs.AsSpan(0, _runCount);
+
+    public void Clear()
+    {
+        _count = 0;
+        _runCount = 0;
+        _open = default;
+    }
+
+    /// <summary>
+    /// Appends a graphic's triangles. <paramref name="toClip"/> takes its local space to clip space;
+    /// <paramref name="flatten"/> puts every vertex on the depth mid-plane (overlays have no depth).
+    /// <paramref name="texture"/> 0 means none.
+    /// </summary>
+    public void Add(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 toClip, Color tint, uint texture, float mode, bool flatten)
+    {
+        if (vertices.Length == 0) return;
+        float slot = Slot(texture);
+        int n = vertices.Length;
+        if (_count + n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + n));
+        int tr = Scale(tint.R), tg = Scale(tint.G), tb = Scale(tint.B), ta = Scale(tint.A);
+        Span<UiGpuVertex> dst = _vertices.AsSpan(_count, n);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly UIVertex v = ref vertices[i];
+            ref UiGpuVertex d = ref dst[i];
+            Vector4 clip = Vector4.Transform(new Vector4(v.Position, 1f), toClip);
+            if (flatten) clip.Z = 0f;
+            d.Clip = clip;
+            d.Uv = v.Uv;
+            d.R = Mul(v.Color.R, tr);
+            d.G = Mul(v.Color.G, tg);
+            d.B = Mul(v.Color.B, tb);
+            d.A = Mul(v.Color.A, ta);
+            d.Slot = slot;
+            d.Mode = mode;
+        }
+        _count += n;
+        _open.Count += n;
+    }
+
+    /// <summary>Closes the last run; call once after the last graphic.</summary>
+    public void Finish()
+    {
+        if (_open.Count > 0) PushRun();
+        _open = new UiDrawRun { First = _count };
+    }
+
+    /// <summary>A colour multiplier in 0–256 (256 keeps the colour).</summary>
+    private static int Scale(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 256f);
+
+    private static byte Mul(byte c, int scale) => (byte)((c * scale + 128) >> 8);
+
+    private float Slot(uint texture)
+    {
+        if (texture == 0) return -1f;
+        for (int i = 0; i < _open.TextureCount; i++)
+            if (_open.Texture(i) == texture) return i;
+        if (_open.TextureCount == MaxTextures)
+        {
+            PushRun();
+            _open = new UiDrawRun { First = _count };
+        }
+        int s = _open.TextureCount++;
+        switch (s)
+        {
+            case 0: _open.Texture0 = texture; break;
+            case 1: _open.Texture1 = texture; break;
+            case 2: _open.Texture2 = texture; break;
+            default: _open.Texture3 = texture; break;
+        }
+        return s;
+    }
+
+    private void PushRun()
+    {
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+        _runs[_runCount++] = _open;
+    }
+}

@@ -1,0 +1,51 @@
+namespace Ropefall.Engine.Desktop.UI;
+
+/// <summary>
+/// The interface shader. Positions arrive in clip space; each vertex names one of four texture
+/// slots (or none, for plain colour) and a mode: 1 draws a distance-field glyph whose edge is
+/// smoothed over one screen pixel (fwidth), so text is crisp at every size without multisampling.
+/// </summary>
+internal static class UiShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec4 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec2 vertexExtra;
+        out vec2 uv;
+        out vec4 tint;
+        flat out vec2 extra;
+        void main()
+        {
+            uv = vertexTexCoord;
+            tint = vertexColor;
+            extra = vertexExtra;
+            gl_Position = vertexPosition;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        flat in vec2 extra;
+        uniform sampler2D tex0;
+        uniform sampler2D tex1;
+        uniform sampler2D tex2;
+        uniform sampler2D tex3;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = vec4(1.0);
+            if (extra.x > 2.5) t = texture(tex3, uv);
+            else if (extra.x > 1.5) t = texture(tex2, uv);
+            else if (extra.x > 0.5) t = texture(tex1, uv);
+            else if (extra.x > -0.5) t = texture(tex0, uv);
+            float w = max(fwidth(t.a), 1e-4);
+            if (extra.y > 0.5) t = vec4(1.0, 1.0, 1.0, clamp((t.a - 0.5) / w + 0.5, 0.0, 1.0));
+            finalColor = t * tint;
+            if (finalColor.a <= 0.0) discard;
+        }
+        """;
+}

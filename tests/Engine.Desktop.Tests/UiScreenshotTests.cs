@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Ropefall.Engine.Desktop.Tests;
+
+/// <summary>
+/// Starts the game window on the interface test screen (under xvfb-run when there is no display)
+/// and checks its screenshot region by region: panel, half-filled bar, quarter-filled dial,
+/// button with its label, title text and the panel's shadow. The picture is kept in the temp
+/// folder for a look. Passes with a note when no window can be had here.
+/// </summary>
+public class UiScreenshotTests(ITestOutputHelper output)
+{
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ropefall.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
+    }
+
+    private static string? OnPath(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [Fact]
+    public async Task The_interface_test_screen_draws_panel_fills_button_and_text()
+    {
+        bool hasDisplay = DesktopHost.DisplayProblem() is null;
+        string? xvfb = OnPath("xvfb-run");
+        if (!hasDisplay && xvfb is null)
+        {
+            output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
+            return;
+        }
+
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        string app = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Ropefall.dll");
+        Assert.True(File.Exists(app), $"The app was not built at {app}.");
+        string shot = Path.Combine(Path.GetTempPath(), "ropefall-ui-test-screen.png");
+        File.Delete(shot);
+
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (hasDisplay) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = xvfb!;
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        string data = Directory.CreateTempSubdirectory("ropefall-ui-data-").FullName;
+        foreach (string a in new[] { app, "--ui-test-scene", "--frames", "30", "--screenshot", shot, "--size", "720x1280", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+
+        using Process p = Process.Start(psi)!;
+        Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        string stdout = await outTask, stderr = await errTask;
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(p.ExitCode == 0, $"The app exited with {p.ExitCode}: {stderr}");
+        Assert.True(File.Exists(shot), "No screenshot was written.");
+        output.WriteLine($"Screenshot: {shot}");
+
+        Image img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((720, 1280), (img.Width, img.Height));
+            // Positions below are the screen of a 720 × 1280 window, top-left origin; the canvas
+            // centre is (360, 640) and the panel's centre 40 units below it.
+            // Sky beside the panel, the white panel itself.
+            AssertNear(img, 20, 640, 0xC4, 0xDB, 0xF8, 30);
+            AssertNear(img, 630, 760, 0xFF, 0xFF, 0xFF, 6);
+            // Bar filled to a half: green on the left, the pale track on the right.
+            AssertNear(img, 180, 510, 0x3D, 0xC4, 0x6A, 8);
+            AssertNear(img, 340, 510, 0x3D, 0xC4, 0x6A, 8);
+            AssertNear(img, 380, 510, 0xE3, 0xE7, 0xF3, 8);
+            AssertNear(img, 560, 510, 0xE3, 0xE7, 0xF3, 8);
+            // Dial (centre 360, 660; radius 100) filled a quarter clockwise from the top: only the top-right quadrant is red.
+            AssertNear(img, 410, 610, 0xFF, 0x4D, 0x6D, 8);
+            AssertNear(img, 310, 610, 0xE3, 0xE7, 0xF3, 8);
+            AssertNear(img, 410, 710, 0xE3, 0xE7, 0xF3, 8);
+            AssertNear(img, 310, 710, 0xE3, 0xE7, 0xF3, 8);
+            // Outside the dial's circle is the panel again (the circle sprite's corners are clear).
+            AssertNear(img, 270, 570, 0xFF, 0xFF, 0xFF, 6);
+            // Button: orange body with a white label and icon inside.
+            AssertNear(img, 520, 880, 0xFF, 0x9F, 0x1C, 8);
+            int white = Count(img, 180, 810, 460, 895, c => c.R > 240 && c.G > 240 && c.B > 240);
+            Assert.InRange(white, 1500, 12000);
+            // Title: white letters with a navy outline; the heading in navy inside the panel.
+            int titleWhite = Count(img, 160, 110, 560, 230, c => c.R > 245 && c.G > 245 && c.B > 245);
+            int titleNavy = Count(img, 160, 110, 560, 230, c => c.R < 80 && c.G < 90 && c.B < 140);
+            Assert.True(titleWhite > 3000 && titleNavy > 1500, $"Title: {titleWhite} white and {titleNavy} navy pixels.");
+            int heading = Count(img, 150, 360, 570, 420, c => c.R < 120 && c.B < 160);
+            Assert.InRange(heading, 1500, 12000);
+            // Soft shadow below the panel: darker than the sky further out, fading with distance.
+            Raylib_cs.Color near = Raylib.GetImageColor(img, 360, 1068), far = Raylib.GetImageColor(img, 360, 1130);
+            Assert.True(near.R + near.G + near.B < far.R + far.G + far.B - 30, $"No shadow under the panel: {near.R},{near.G},{near.B} vs {far.R},{far.G},{far.B}.");
+            // Text edges are smooth: the heading has in-between shades, not only ink and paper.
+            int edge = Count(img, 150, 360, 570, 420, c => c.R is > 90 and < 220);
+            Assert.True(edge > 300, $"Only {edge} anti-aliased pixels on the heading's edges.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static int Count(Image img, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(Raylib.GetImageColor(img, x, y))) n++;
+        return n;
+    }
+
+    private static void AssertNear(Image img, int x, int y, int r, int g, int b, int tolerance)
+    {
+        Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
+        Assert.True(Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance,
+            $"At ({x}, {y}) expected about {r},{g},{b}, got {c.R},{c.G},{c.B}.");
+    }
+}
