@@ -69,8 +69,58 @@ public class LevelBenchmarks
         global::Level level = _host.Scene.Clone(template);
         level.Init(_host.Scene.FindAll<Ball>());
         _host.Scene.DestroyImmediate(level.Owner);
+        _host.Scene.EndOfFrame(); // what the frame's end does: drop the destroyed from the scene's lists
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
+}
+
+/// <summary>
+/// Every frame of the heaviest level played from its build to its win (balls falling, gates
+/// copying, ropes swinging): the mean cost of one frame over the whole playthrough, no drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelPlaythroughBenchmarks
+{
+    private const int Frames = 600;
+    private HeadlessHost? _host;
+    private Ropefall.Engine.Input.ScriptedInput _input = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        Log.MinimumLevel = LogLevel.Warning;
+        _host?.Dispose();
+        _input = new Ropefall.Engine.Input.ScriptedInput();
+        _host = new HeadlessHost(1f / 60f, _input);
+        string dir = Path.Combine(AppContext.BaseDirectory.Split("bench")[0], "src", "App", "Content", "Levels");
+        LevelDefinition level = LevelLibrary.Load(dir).Definitions.First(d => d.File.StartsWith("13-", StringComparison.Ordinal));
+        PuzzleScene puzzle = PuzzleScene.Build(_host.Scene, [level]);
+        puzzle.ManagerObject.AddComponent<Ticker>().Manager = puzzle.LevelManager;
+        puzzle.LevelManager.Init();
+        _host.RunFrames(10);
+        // The solution's drag: right pin down to spot c, 3 s after the build.
+        var pin = _host.Scene.FindFirst<Pin>(p => p.Owner.Name == "Pin right")!;
+        var spot = _host.Scene.FindFirst<Spot>(s => s.Owner.Name == "Spot c")!;
+        long start = _host.Time.FrameCount + 180;
+        System.Numerics.Vector3 a = puzzle.Camera.WorldToScreenPoint(pin.Transform.Position);
+        System.Numerics.Vector3 b = puzzle.Camera.WorldToScreenPoint(spot.Transform.Position with { Z = 0 });
+        _input.Drag(new System.Numerics.Vector2(a.X, a.Y), new System.Numerics.Vector2(b.X, b.Y), start, 30);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void Frame()
+    {
+        for (int i = 0; i < Frames; i++) _host!.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    private sealed class Ticker : Ropefall.Engine.Component
+    {
+        public LevelManager? Manager;
+        protected override void OnUpdate() => Manager?.Tick();
+    }
 }

@@ -152,9 +152,10 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (Transform child in Transform.Children)
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            SceneObject o = child.Object;
+            SceneObject o = t.GetChild(i).Object;
             if (!includeInactive && !o.ActiveSelf) continue;
             T? found = o.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -167,8 +168,8 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !ActiveSelf) return;
         GetComponents(results);
-        foreach (Transform child in Transform.Children)
-            child.Object.GetComponentsInChildren(results, includeInactive);
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Object.GetComponentsInChildren(results, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
