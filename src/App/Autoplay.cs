@@ -41,8 +41,12 @@ internal static class Autoplay
     {
         IReadOnlyList<LevelDefinition>? definitions = GameScene.LoadLevels();
         if (definitions is null) return null;
-        Console.WriteLine($"autoplay: solving {definitions.Count} level(s)");
-        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, Console.WriteLine);
+        // Only the levels this run will reach, from the stored place on, are solved.
+        int first = Math.Max(0, scene.Runtime.Store.GetInt(LevelManager.CurrentLevelIndexKey, 0));
+        var needed = new HashSet<int>();
+        for (int i = 0; i < Math.Min(levels, definitions.Count); i++) needed.Add((first + i) % definitions.Count);
+        Console.WriteLine($"autoplay: solving {needed.Count} level(s)");
+        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, Console.WriteLine, needed.Contains);
         FlowScene flow = FlowScene.Build(scene, definitions, tap);
         AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, Console.WriteLine);
         driver.QuitWhenDone = quit;

@@ -61,13 +61,14 @@ public sealed class AutoplayDriver : Component
         return d;
     }
 
-    /// <summary>The solver's answer for every level (null where it found none: such a level is played without moves).</summary>
-    public static AutoplayPlan?[] SolveAll(IReadOnlyList<LevelDefinition> levels, Action<string>? report = null)
+    /// <summary>The solver's answer for every level, or those <paramref name="only"/> picks (null where it found none: such a level is played without moves).</summary>
+    public static AutoplayPlan?[] SolveAll(IReadOnlyList<LevelDefinition> levels, Action<string>? report = null, Func<int, bool>? only = null)
     {
         var solver = new LevelSolver();
         var result = new AutoplayPlan?[levels.Count];
         for (int i = 0; i < levels.Count; i++)
         {
+            if (only is not null && !only(i)) continue;
             SolveReport r = solver.Solve(levels[i]);
             report?.Invoke("autoplay: " + r);
             result[i] = r.Solution is { } moves ? new AutoplayPlan(moves, solver.FirstMoveAt) : null;
