@@ -24,7 +24,7 @@ internal static class ConsentPanelBuilder
         "Without your consent you still see ads, but they are <b>less relevant</b> to you. " +
         "Your choice helps us keep the game free.";
 
-    public static readonly Vector2 MainCardSize = new(640, 900);
+    public static readonly Vector2 MainCardSize = new(640, 880);
     public static readonly Vector2 SecondChanceCardSize = new(640, 720);
 
     /// <summary>Builds the widgets under <paramref name="panel"/>'s object and sets its references.</summary>
@@ -65,8 +65,8 @@ internal static class ConsentPanelBuilder
 
         float buttonsY = bottom + 100;
         float linksY = buttonsY + 130;
-        float bodyTop = top - 240;
-        float bodyHeight = bodyTop - (linksY + 50);
+        float bodyTop = top - 272;
+        float bodyHeight = bodyTop - (linksY + 46);
         Label(card, "Body", new Vector2(0, bodyTop - bodyHeight * 0.5f), new Vector2(size.X - 96, bodyHeight), body, 29, Muted, TextAnchor.UpperCenter);
 
         terms = LinkButton(card, "Terms Of Use", new Vector2(-150, linksY), new Vector2(260, 60), "Terms of Use");

@@ -51,7 +51,7 @@ internal static class DummyAdBuilders
         SceneObject root = FullScreen(ad.Owner, "Test Rewarded Ad", "Claim to get your reward,\nor close to go without it.");
         Artwork(root, UiSprites.Shared.Check, AdTag, "Reward ready");
         ad.CloseButton = CloseButton(root);
-        Button claim = TextButton(root, "Claim Button", new Vector2(0, -470), new Vector2(440, 116), Accept, "Claim reward", Color.White, 42);
+        Button claim = TextButton(root, "Claim Button", new Vector2(0, -486), new Vector2(440, 116), Accept, "Claim reward", Color.White, 42);
         ad.ClaimButton = claim;
     }
 
