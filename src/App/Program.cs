@@ -39,7 +39,8 @@ var benchUi = new Option<bool>("--bench-ui") { Description = "Draw an interface 
 var root = new RootCommand("Ropefall: balls, ropes and pins.")
 {
     headless, frames, screenshot, dataDir, size, controls, onlyLevel, autoplay, solve, events,
-    testScene, uiTestScene, postFx, bench, benchUi, sdkScreens,
+    testScene, uiTestScene, postFx, bench, benchUi,
+    sdkScreens,
 };
 root.SetAction(result =>
 {
