@@ -33,12 +33,14 @@ var bench = new Option<int>("--bench-render")
     DefaultValueFactory = _ => 300,
     HelpName = "BALLS",
 };
+var sdkScreens = new Option<string?>("--sdk-screens") { Description = "Show the marketing SDK's consent panel, info dialog and placeholder ads one by one, save a PNG of each in DIR, then exit.", HelpName = "DIR" };
 var benchUi = new Option<bool>("--bench-ui") { Description = "Draw an interface of 500 graphics, 50 changing per frame, and print frame times and bytes allocated per frame." };
 
 var root = new RootCommand("Ropefall: balls, ropes and pins.")
 {
     headless, frames, screenshot, dataDir, size, controls, onlyLevel, autoplay, solve, events,
     testScene, uiTestScene, postFx, bench, benchUi,
+    sdkScreens,
 };
 root.SetAction(result =>
 {
@@ -82,6 +84,7 @@ root.SetAction(result =>
     };
     if (result.GetResult(bench) is { Implicit: false }) return Launcher.RunBench(options, Math.Max(1, result.GetValue(bench)), looks);
     if (result.GetValue(benchUi)) return Launcher.RunUiBench(options);
+    if (result.GetValue(sdkScreens) is { } sdkScreensDir) return SdkScreens.Run(options, sdkScreensDir);
     if (autoplayLevels > 0 && scenery == Scenery.Game) return Autoplay.RunWindow(options, autoplayLevels, dataFolder, tap);
     return Launcher.RunWindow(options, launch);
 });

@@ -14,7 +14,7 @@ public sealed class Settings
     public string SDKPlatformSetTypeName = "";
 
     // Authored templates live in the scene, not in the JSON asset. When none is set the SDK
-    // builds a bare object with the component, whose visuals a UI pass binds later.
+    // builds its own look for the screen in code.
     [JsonIgnore] public SceneObject? PrivacyPolicyPanelTemplate;
     [JsonIgnore] public SceneObject? InfoDialogPanelTemplate;
     [JsonIgnore] public SceneObject? DummyBannerAdTemplate;

@@ -1,19 +1,27 @@
 using Ropefall.Engine;
+using Ropefall.Engine.UI;
 
 namespace Zendrik.MarketingSDK.Core.UI;
 
 /// <summary>Placeholder banner: visible or hidden, with the banner area's height.</summary>
 public sealed class DummyBannerAd : Component
 {
+    /// <summary>The banner area; its rectangle's height follows <see cref="ShowAd"/>.</summary>
+    public Image? BackgroundImage;
+
+    private float _height = 150f;
+
     /// <summary>Height of the background image's rectangle, in pixels; its width is kept.</summary>
-    public float BackgroundHeight = 150f;
+    public float BackgroundHeight => BackgroundImage.Exists() ? BackgroundImage.RectTransform.Height : _height;
 
     public bool IsVisible => Owner.ActiveSelf;
 
     public void ShowAd(float height)
     {
         Owner.SetActive(true);
-        if (MathF.Abs(height) > 1e-4f) BackgroundHeight = height;
+        if (MathF.Abs(height) <= 1e-4f) return;
+        _height = height;
+        if (BackgroundImage.Exists()) BackgroundImage.RectTransform.SetHeight(height);
     }
 
     public void HideAd() => Owner.SetActive(false);
@@ -22,9 +30,16 @@ public sealed class DummyBannerAd : Component
 /// <summary>Placeholder interstitial: while shown, game time stands still.</summary>
 public sealed class DummyInterstitialAd : Component
 {
+    public Button? CloseButton;
+
     private Action? _onClose;
 
     public bool IsVisible => Owner.ActiveSelf;
+
+    protected override void OnCreate()
+    {
+        if (CloseButton.Exists()) CloseButton.OnClick.AddListener(OnCloseButtonClicked);
+    }
 
     public void ShowAd(Action? callback)
     {
@@ -48,9 +63,18 @@ public sealed class DummyInterstitialAd : Component
 /// <summary>Placeholder rewarded ad: close gives no reward, claim gives it; game time stands still while shown.</summary>
 public sealed class DummyRewardedAd : Component
 {
+    public Button? CloseButton;
+    public Button? ClaimButton;
+
     private Action<bool>? _onClose;
 
     public bool IsVisible => Owner.ActiveSelf;
+
+    protected override void OnCreate()
+    {
+        if (CloseButton.Exists()) CloseButton.OnClick.AddListener(OnCloseButtonClicked);
+        if (ClaimButton.Exists()) ClaimButton.OnClick.AddListener(OnClaimButtonClicked);
+    }
 
     public void ShowAd(Action<bool>? callback)
     {

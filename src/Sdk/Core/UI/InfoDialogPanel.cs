@@ -1,14 +1,24 @@
+using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Logging;
+using Ropefall.Engine.UI;
 
 namespace Zendrik.MarketingSDK.Core.UI;
 
 /// <summary>
 /// Shows a short user message: fades in over 0.4 s, stays 1 s, fades out over 0.6 s, on real
-/// time. The visuals read <see cref="Alpha"/>, <see cref="Text"/> and the anchors.
+/// time. <see cref="InfoMessagePanel"/> (the group that fades, whose rectangle is placed by the
+/// anchors) and <see cref="InfoMessageText"/> show it.
 /// </summary>
 public sealed class InfoDialogPanel : Component
 {
+    /// <summary>Room around the message inside the panel, in canvas units.</summary>
+    public const float TextPadding = 28f;
+    public const float MinPanelHeight = 110f;
+
+    public CanvasGroup? InfoMessagePanel;
+    public TextLabel? InfoMessageText;
+
     public const float ShowMessageFadeInDuration = 0.4f;
     public const float ShowMessageStayDuration = 1.0f;
     public const float ShowMessageFadeOutDuration = 0.6f;
@@ -34,6 +44,13 @@ public sealed class InfoDialogPanel : Component
         Settings = settings;
         AnchorMinY = AnchorMaxY = settings.InfoDialogVerticalPosition;
         AnchoredOffsetY = 0f;
+        if (InfoMessagePanel.Exists())
+        {
+            RectTransform rt = RectTransform.Of(InfoMessagePanel.Owner);
+            rt.AnchorMin = new Vector2(rt.AnchorMin.X, AnchorMinY);
+            rt.AnchorMax = new Vector2(rt.AnchorMax.X, AnchorMaxY);
+            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, AnchoredOffsetY);
+        }
         IsInitialized = true;
     }
 
@@ -47,13 +64,33 @@ public sealed class InfoDialogPanel : Component
         _shownAt = (float)Time.RealtimeSinceStartup;
         Alpha = 0f;
         Text = message;
+        ApplyAlpha();
+        if (InfoMessageText.Exists())
+        {
+            InfoMessageText.Text = message;
+            // The panel grows with the message so two or three lines still fit.
+            if (InfoMessagePanel.Exists())
+            {
+                RectTransform panel = RectTransform.Of(InfoMessagePanel.Owner);
+                float height = InfoMessageText.PreferredHeight + 2f * TextPadding;
+                panel.SetHeight(MathF.Max(height, MinPanelHeight));
+            }
+        }
     }
+
+    protected override void OnCreate() => ApplyAlpha();
 
     protected override void OnUpdate()
     {
         if (_shownAt < 0f) return;
         Alpha = AlphaAt((float)Time.RealtimeSinceStartup - _shownAt);
+        ApplyAlpha();
         if (Alpha <= 0f && (float)Time.RealtimeSinceStartup - _shownAt >= TotalDuration) _shownAt = -1f;
+    }
+
+    private void ApplyAlpha()
+    {
+        if (InfoMessagePanel.Exists()) InfoMessagePanel.Alpha = Alpha;
     }
 
     public const float TotalDuration = ShowMessageFadeInDuration + ShowMessageStayDuration + ShowMessageFadeOutDuration;

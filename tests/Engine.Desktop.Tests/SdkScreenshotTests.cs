@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace Ropefall.Engine.Desktop.Tests;
+
+/// <summary>
+/// Runs the app's --sdk-screens tour (under xvfb-run when there is no display) and checks each
+/// of its five pictures by a few pixels and regions: the consent panel's card, buttons and links,
+/// the info dialog's toast and text, the banner strip, and the two full-screen placeholder ads.
+/// The pictures are kept in the temp folder for a look. Passes with a note when no window can be
+/// had here.
+/// </summary>
+public class SdkScreenshotTests(ITestOutputHelper output)
+{
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ropefall.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
+    }
+
+    private static string? OnPath(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [Fact]
+    public async Task The_sdk_screens_show_consent_info_banner_interstitial_and_rewarded()
+    {
+        bool hasDisplay = DesktopHost.DisplayProblem() is null;
+        string? xvfb = OnPath("xvfb-run");
+        if (!hasDisplay && xvfb is null)
+        {
+            output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
+            return;
+        }
+
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        string app = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Ropefall.dll");
+        Assert.True(File.Exists(app), $"The app was not built at {app}.");
+        string shots = Path.Combine(Path.GetTempPath(), "ropefall-sdk-screens");
+        if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);
+
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (hasDisplay) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = xvfb!;
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        string data = Directory.CreateTempSubdirectory("ropefall-sdk-data-").FullName;
+        foreach (string a in new[] { app, "--sdk-screens", shots, "--size", "720x1280", "--data-dir", data })
+            psi.ArgumentList.Add(a);
+
+        using Process p = Process.Start(psi)!;
+        Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        string stdout = await outTask, stderr = await errTask;
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(p.ExitCode == 0, $"The app exited with {p.ExitCode}: {stdout} {stderr}");
+        // Each screen was left through its own button.
+        Assert.Contains("consent answered accepted", stdout);
+        Assert.Contains("interstitial closed True; rewarded reward earned True; time scale 1", stdout);
+
+        Check(shots, "sdk-consent.png", img =>
+        {
+            // Dimmed game around a white card; Reject and Accept side by side; blue links above them.
+            Assert.True(Sum(img, 10, 10) < 300, "The backdrop is not dimmed.");
+            AssertNear(img, 60, 640, 0xFF, 0xFF, 0xFF, 6);
+            AssertNear(img, 560, 980, 0x2F, 0xB8, 0x5E, 10);
+            AssertNear(img, 130, 980, 0xE6, 0xE8, 0xF2, 10);
+            AssertNear(img, 300, 200, 0x2F, 0xB8, 0x5E, 10); // the badge on the card's top edge
+            int link = Count(img, 100, 820, 620, 880, c => c.B > 180 && c.R < 110);
+            Assert.True(link > 400, $"Only {link} link-blue pixels.");
+            int title = Count(img, 100, 290, 620, 430, c => c.R < 90 && c.G < 90 && c.B < 120);
+            Assert.True(title > 3000, $"Only {title} title pixels.");
+        });
+        Check(shots, "sdk-info.png", img =>
+        {
+            // A dark toast across the middle with white text; the sky around it.
+            Assert.True(Sum(img, 90, 640) < 200, "No toast in the middle of the screen.");
+            Assert.True(Sum(img, 360, 520) > 600, "The sky above the toast is not light.");
+            int text = Count(img, 150, 610, 570, 670, c => c.R > 220 && c.G > 220 && c.B > 220);
+            Assert.InRange(text, 400, 12000);
+        });
+        Check(shots, "sdk-banner.png", img =>
+        {
+            // 150 pixels of dark strip at the bottom with a yellow top edge and badge; sky above.
+            AssertNear(img, 360, 1270, 0x1F, 0x24, 0x33, 8);
+            AssertNear(img, 360, 1132, 0xFF, 0xC8, 0x2E, 10);
+            AssertNear(img, 45, 1205, 0xFF, 0xC8, 0x2E, 10);
+            Assert.True(Sum(img, 360, 1100) > 600, "The game above the banner is covered.");
+        });
+        Check(shots, "sdk-interstitial.png", img =>
+        {
+            AssertNear(img, 360, 1100, 0x1F, 0x24, 0x33, 8);
+            AssertNear(img, 290, 450, 0x4C, 0x8D, 0xFF, 10); // the play disc
+            AssertNear(img, 650, 35, 0xEB, 0xEB, 0xEB, 14);  // the close button's disc
+            AssertNear(img, 36, 64, 0xFF, 0xC8, 0x2E, 10);   // the AD badge
+        });
+        Check(shots, "sdk-rewarded.png", img =>
+        {
+            AssertNear(img, 290, 450, 0xFF, 0xC8, 0x2E, 10); // the reward disc
+            AssertNear(img, 190, 1126, 0x2F, 0xB8, 0x5E, 10); // the claim button
+            AssertNear(img, 650, 35, 0xEB, 0xEB, 0xEB, 14);
+            int label = Count(img, 200, 1090, 520, 1160, c => c.R > 230 && c.G > 230 && c.B > 230);
+            Assert.InRange(label, 800, 15000);
+        });
+    }
+
+    private void Check(string folder, string file, Action<Image> checks)
+    {
+        string path = Path.Combine(folder, file);
+        Assert.True(File.Exists(path), $"{file} was not written.");
+        output.WriteLine($"Screenshot: {path}");
+        Image img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((720, 1280), (img.Width, img.Height));
+            checks(img);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static int Sum(Image img, int x, int y)
+    {
+        Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
+        return c.R + c.G + c.B;
+    }
+
+    private static int Count(Image img, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(Raylib.GetImageColor(img, x, y))) n++;
+        return n;
+    }
+
+    private static void AssertNear(Image img, int x, int y, int r, int g, int b, int tolerance)
+    {
+        Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
+        Assert.True(Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance,
+            $"At ({x}, {y}) expected about {r},{g},{b}, got {c.R},{c.G},{c.B}.");
+    }
+}
