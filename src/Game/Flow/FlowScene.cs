@@ -239,8 +239,7 @@ public sealed class FlowScene
         Outlined(title, FlowLook.Outline, 4.5f);
         Stars(o, centre, new Vector2(0, 392));
         Image emoji = Emoji(o, happy: true);
-        TextLabel praise = Label(o, "Praise", "Awesome!", 58, FlowLook.Gold, centre, new Vector2(0, -232), new Vector2(600, 90));
-        Outlined(praise, FlowLook.Outline, 3.5f);
+        Ribbon(o, "Praise", "Awesome!", FlowLook.Gold, FlowLook.GoldShade, centre, new Vector2(0, -236), new Vector2(400, 96), 56);
         Button done = BigButton(o, "Done Button", "NEXT", FlowLook.Play, FlowLook.PlayShade, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(440, 150), 76,
             icon: UiSprites.Shared.Play, iconAfter: true);
         FinishSuccessPanel panel = o.AddComponent<FinishSuccessPanel>();
@@ -260,8 +259,7 @@ public sealed class FlowScene
         TextLabel title = Label(o, "Title", "Oops!", 120, FlowLook.White, centre, new Vector2(0, 470), new Vector2(620, 150));
         Outlined(title, FlowLook.Outline, 5f);
         Image emoji = Emoji(o, happy: false);
-        TextLabel reason = Label(o, "Reason", "A ball got away", 48, FlowLook.White, centre, new Vector2(0, -232), new Vector2(600, 80));
-        Outlined(reason, FlowLook.Outline, 3f);
+        Ribbon(o, "Reason", "A ball got away", FlowLook.Pink, FlowLook.PinkShade, centre, new Vector2(0, -236), new Vector2(480, 96), 46);
         Button retry = BigButton(o, "Retry Button", "TRY AGAIN", FlowLook.Retry, FlowLook.RetryShade, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(500, 150), 64,
             icon: UiSprites.Shared.Restart);
         FinishFailPanel panel = o.AddComponent<FinishFailPanel>();
@@ -343,6 +341,17 @@ public sealed class FlowScene
         Outlined(drop, FlowLook.Outline, size * 0.045f);
         TextLabel title = Label(parent, "Title", "Ropefall", size, FlowLook.White, anchor, at, rect);
         Outlined(title, FlowLook.Outline, size * 0.045f);
+    }
+
+    /// <summary>A caption on a rounded band with a darker edge below, so it reads over any level.</summary>
+    private static TextLabel Ribbon(SceneObject parent, string name, string text, Color face, Color shade, Vector2 anchor, Vector2 at, Vector2 size, float fontSize)
+    {
+        SoftShadow(parent, anchor, at + new Vector2(0, -10), size, 0.8f);
+        Box(parent, name + " Edge", anchor, anchor, at + new Vector2(0, -7), size, shade, UiShape.Pill);
+        Image band = Box(parent, name + " Band", anchor, anchor, at, size, face, UiShape.Pill);
+        TextLabel label = Label(band.Owner, name, text, fontSize, FlowLook.White, new Vector2(0.5f, 0.5f), new Vector2(0, 2), size);
+        Outlined(label, FlowLook.Outline, fontSize * 0.06f);
+        return label;
     }
 
     private static void Outlined(TextLabel label, Color colour, float width)
@@ -440,7 +449,7 @@ public sealed class FlowScene
         Image shine = Box(img.Owner, "Gloss", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -size.Y * 0.08f - gloss.Y * 0.5f), gloss, FlowLook.White.WithAlpha(0.16f), UiShape.Pill);
         shine.RaycastTarget = false;
         // Icon and caption are centred as one group; bold capitals run about 0.62 em each.
-        float iconSize = fontSize * 0.8f, gap = fontSize * 0.2f;
+        float iconSize = fontSize * 0.95f, gap = fontSize * 0.12f;
         float textWidth = caption.Length * fontSize * 0.62f;
         float group = icon is null ? textWidth : iconSize + gap + textWidth;
         float side = iconAfter ? -1f : 1f;
