@@ -34,12 +34,17 @@ var bench = new Option<int>("--bench-render")
     HelpName = "BALLS",
 };
 var sdkScreens = new Option<string?>("--sdk-screens") { Description = "Show the marketing SDK's consent panel, info dialog and placeholder ads one by one, save a PNG of each in DIR, then exit.", HelpName = "DIR" };
+var tour = new Option<string?>("--tour")
+{
+    Description = "Walk the game's screens in a window (loading, menu, settings, gameplay, fail, success) and save a PNG of each in DIR, then exit.",
+    HelpName = "DIR",
+};
 var benchUi = new Option<bool>("--bench-ui") { Description = "Draw an interface of 500 graphics, 50 changing per frame, and print frame times and bytes allocated per frame." };
 
 var root = new RootCommand("Ropefall: balls, ropes and pins.")
 {
     headless, frames, screenshot, dataDir, size, controls, onlyLevel, autoplay, solve, events,
-    testScene, uiTestScene, postFx, bench, benchUi,
+    testScene, uiTestScene, postFx, bench, benchUi, tour,
     sdkScreens,
 };
 root.SetAction(result =>
@@ -85,6 +90,7 @@ root.SetAction(result =>
     if (result.GetResult(bench) is { Implicit: false }) return Launcher.RunBench(options, Math.Max(1, result.GetValue(bench)), looks);
     if (result.GetValue(benchUi)) return Launcher.RunUiBench(options);
     if (result.GetValue(sdkScreens) is { } sdkScreensDir) return SdkScreens.Run(options, sdkScreensDir);
+    if (result.GetValue(tour) is { } tourFolder) return Tour.Run(options, tourFolder, dataFolder);
     if (autoplayLevels > 0 && scenery == Scenery.Game) return Autoplay.RunWindow(options, autoplayLevels, dataFolder, tap);
     return Launcher.RunWindow(options, launch);
 });

@@ -67,7 +67,8 @@ public class GameplayController : Component
         _levelManager.RestartLevel();
     }
 
-    private void FinishGameplay(bool success)
+    /// <summary>Ends the level as won or lost; the level's own signals come here, and so can a scripted tour.</summary>
+    public void FinishGameplay(bool success)
     {
         IsActive = false;
         Haptics.For(Runtime).PlayPreset(success ? HapticPreset.Success : HapticPreset.Failure);

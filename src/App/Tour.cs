@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Numerics;
+using Ropefall.Engine;
+using Ropefall.Engine.Desktop;
+using Ropefall.Engine.Input;
+using Ropefall.Engine.Routines;
+using Ropefall.Engine.UI;
+
+namespace Ropefall.App;
+
+/// <summary>
+/// --tour DIR: opens the game on a fresh data folder and walks its screens by scripted taps
+/// (loading, menu, settings, gameplay, a lost level, a won level), saving one PNG of each.
+/// </summary>
+internal static class Tour
+{
+    public static readonly string[] Screens = ["loading", "menu", "settings", "gameplay", "fail", "success"];
+
+    /// <summary>Frames after which a tour that has not finished gives up.</summary>
+    private const int MaxFrames = 5000;
+
+    public static int Run(DesktopOptions options, string folder, string dataFolder)
+    {
+        options = options with { MaxFrames = options.MaxFrames > 0 ? options.MaxFrames : MaxFrames, ScreenshotPath = null };
+        using DesktopHost? host = Launcher.Open(options);
+        if (host is null) return 1;
+        Launcher.OpenStorage(host.Runtime, dataFolder);
+        var input = new ScriptedInput { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        host.Runtime.Input.Source = input;
+        FlowScene? flow = GameScene.Build(host.Scene, tapControls: false);
+        if (flow is null) return 1;
+        var camera = new ScreenCamera();
+        host.Runtime.AddSystem(camera);
+        TourGuide guide = host.Scene.CreateObject("Screen Tour").AddComponent<TourGuide>();
+        guide.Begin(flow, input, camera, folder);
+        host.Run();
+        if (!guide.Done)
+        {
+            Console.Error.WriteLine($"tour: stopped at \"{guide.Step}\" before the last screen.");
+            return 1;
+        }
+        Console.WriteLine($"tour: {Screens.Length} screens saved in {Path.GetFullPath(folder)}");
+        return 0;
+    }
+
+    /// <summary>Saves the frame being drawn, after the interface, when asked to.</summary>
+    private sealed class ScreenCamera : IRenderSystem
+    {
+        public int Order => 3000;
+        public string? Pending { get; set; }
+
+        public void Render()
+        {
+            if (Pending is not { } path) return;
+            DesktopHost.SaveScreenshot(path);
+            Pending = null;
+        }
+    }
+
+    private sealed class TourGuide : Component
+    {
+        private FlowScene _flow = null!;
+        private ScriptedInput _input = null!;
+        private ScreenCamera _camera = null!;
+        private string _folder = "";
+
+        public bool Done { get; private set; }
+        public string Step { get; private set; } = "start";
+
+        public void Begin(FlowScene flow, ScriptedInput input, ScreenCamera camera, string folder)
+        {
+            _flow = flow;
+            _input = input;
+            _camera = camera;
+            _folder = folder;
+            StartRoutine(Walk());
+        }
+
+        private IEnumerator Walk()
+        {
+            GameManager gm = _flow.GameManager;
+            yield return Until("loading", () => gm.CurrentGameState == GameState.Loading);
+            yield return Wait.UnscaledSeconds(1.2f);
+            yield return Shot("loading");
+
+            yield return Until("menu", () => gm.CurrentGameState == GameState.Menu);
+            yield return Wait.UnscaledSeconds(0.8f);
+            yield return Shot("menu");
+
+            Tap(_flow.MenuPanel.settingsButton);
+            yield return Until("settings", () => _flow.SettingsPopup.IsShown);
+            yield return Wait.UnscaledSeconds(0.4f);
+            yield return Shot("settings");
+            Tap(_flow.SettingsPopup.closeButton);
+            yield return Until("settings closed", () => !_flow.SettingsPopup.IsShown);
+            yield return Wait.UnscaledSeconds(0.3f);
+
+            Tap(_flow.MenuPanel.startButton);
+            yield return Until("gameplay", () => gm.CurrentGameState == GameState.Gameplay);
+            yield return Wait.UnscaledSeconds(0.8f);
+            yield return Shot("gameplay");
+
+            // A lost ball ends the level as a failure; the tour ends it the same way.
+            _flow.GameplayController.FinishGameplay(false);
+            yield return Until("fail", () => gm.CurrentGameState == GameState.FinishFail);
+            yield return Wait.UnscaledSeconds(1.0f);
+            yield return Shot("fail");
+
+            Tap(_flow.FinishFailPanel.retryButton);
+            yield return Until("retry", () => gm.CurrentGameState == GameState.Gameplay);
+            yield return Wait.UnscaledSeconds(0.8f);
+            _flow.GameplayController.FinishGameplay(true);
+            yield return Until("success", () => gm.CurrentGameState == GameState.FinishSuccess);
+            yield return Wait.UnscaledSeconds(0.7f);
+            yield return Shot("success");
+
+            Step = "done";
+            Done = true;
+            Runtime.Quit();
+        }
+
+        private WaitUntil Until(string step, Func<bool> condition)
+        {
+            Step = step;
+            return Wait.Until(condition);
+        }
+
+        private WaitUntil Shot(string name)
+        {
+            Step = name + " screenshot";
+            _camera.Pending = Path.Combine(_folder, name + ".png");
+            return Wait.Until(() => _camera.Pending is null);
+        }
+
+        private void Tap(Component control)
+        {
+            Vector2 at = AutoplayDriver.ScreenCentre(control);
+            _input.Tap(Time.FrameCount + 1, at);
+        }
+    }
+}
