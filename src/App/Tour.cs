@@ -80,7 +80,18 @@ internal static class Tour
         {
             GameManager gm = _flow.GameManager;
             yield return Until("loading", () => gm.CurrentGameState == GameState.Loading);
-            yield return Wait.UnscaledSeconds(1.2f);
+            // Without a network the consent question comes up at once: show it, then answer it
+            // as a player would.
+            double askBy = Time.UnscaledTimeAsDouble + 1.0;
+            yield return Wait.Until(() => ConsentAccept() is not null || Time.UnscaledTimeAsDouble >= askBy);
+            if (ConsentAccept() is { } accept)
+            {
+                yield return Wait.UnscaledSeconds(0.3f);
+                yield return Shot("consent");
+                Tap(accept);
+                yield return Until("consent answered", () => ConsentAccept() is null);
+            }
+            yield return Wait.UnscaledSeconds(0.4f);
             yield return Shot("loading");
 
             yield return Until("menu", () => gm.CurrentGameState == GameState.Menu);
@@ -117,6 +128,13 @@ internal static class Tour
             Step = "done";
             Done = true;
             Runtime.Quit();
+        }
+
+        private Ropefall.Engine.UI.Button? ConsentAccept()
+        {
+            var panel = Scene.FindFirst<Zendrik.MarketingSDK.Core.UI.PrivacyPolicyPanel>();
+            Ropefall.Engine.UI.Button? accept = panel?.MainPanelAcceptButton;
+            return accept is not null && accept.IsActiveAndEnabled ? accept : null;
         }
 
         private WaitUntil Until(string step, Func<bool> condition)

@@ -130,6 +130,14 @@ public sealed class AutoplayDriver : Component
         if (frame < _busyUntilFrame) return;
         double now = Time.UnscaledTimeAsDouble;
 
+        // A consent question covers everything until it is answered; a player would answer it first.
+        if (OpenConsentAccept() is { } accept)
+        {
+            _input.Tap(frame + 1, ScreenCentre(accept));
+            _busyUntilFrame = frame + 3;
+            return;
+        }
+
         if (_pendingButton is { } b && now >= _pressAt)
         {
             _pendingButton = null;
@@ -172,6 +180,13 @@ public sealed class AutoplayDriver : Component
             else Press(_flow.GameplayPanel.restartButton!, 0f);
             _lastLevel = null;
         }
+    }
+
+    private UiButton? OpenConsentAccept()
+    {
+        Zendrik.MarketingSDK.Core.UI.PrivacyPolicyPanel? panel = Scene.FindFirst<Zendrik.MarketingSDK.Core.UI.PrivacyPolicyPanel>();
+        UiButton? accept = panel?.MainPanelAcceptButton;
+        return accept is not null && accept.IsActiveAndEnabled ? accept : null;
     }
 
     private AutoplayPlan? SolutionFor(int index) =>
