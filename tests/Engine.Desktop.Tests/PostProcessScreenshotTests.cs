@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Ropefall.Engine.Desktop.Rendering.PostProcessing;
+using Ropefall.Engine.Desktop.Tests.Support;
 using Xunit.Abstractions;
+using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 
 namespace Ropefall.Engine.Desktop.Tests;
 
@@ -12,44 +13,16 @@ namespace Ropefall.Engine.Desktop.Tests;
 /// </summary>
 public class PostProcessScreenshotTests(ITestOutputHelper output)
 {
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ropefall.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
-    }
-
-    private static string? OnPath(string tool)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
-        return null;
-    }
-
     /// <summary>Runs the app for a few frames with the given looks; the screenshot's path and everything it logged.</summary>
     private async Task<(string Shot, string Log)> Run(string dir, string looks)
     {
-        bool hasDisplay = DesktopHost.DisplayProblem() is null;
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Ropefall.dll");
-        Assert.True(File.Exists(app), $"The app was not built at {app}.");
         string shot = Path.Combine(dir, (looks.Length == 0 ? "plain" : looks.Replace(',', '-')) + ".png");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (hasDisplay) psi.FileName = "dotnet";
-        else
-        {
-            psi.FileName = OnPath("xvfb-run")!;
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        foreach (string a in new[] { app, "--test-scene", "--frames", "20", "--screenshot", shot, "--size", "720x1280", "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        if (looks.Length > 0) { psi.ArgumentList.Add("--post-fx"); psi.ArgumentList.Add(looks); }
-        using Process p = Process.Start(psi)!;
-        Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        string log = await outTask + await errTask;
+        var args = new List<string> { "--test-scene", "--frames", "20", "--screenshot", shot, "--size", "720x1280", "--data-dir", dir };
+        if (looks.Length > 0) { args.Add("--post-fx"); args.Add(looks); }
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync([.. args]);
+        string log = stdout + stderr;
         output.WriteLine(log);
-        Assert.True(p.ExitCode == 0, $"The app exited with {p.ExitCode}: {log}");
+        Assert.True(exitCode == 0, $"The app exited with {exitCode}: {log}");
         Assert.True(File.Exists(shot), "No screenshot was written.");
         return (shot, log);
     }
@@ -57,11 +30,7 @@ public class PostProcessScreenshotTests(ITestOutputHelper output)
     [Fact]
     public async Task Vignette_darkens_the_edges_and_grayscale_grading_removes_colour()
     {
-        if (DesktopHost.DisplayProblem() is not null && OnPath("xvfb-run") is null)
-        {
-            output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
-            return;
-        }
+        if (WindowedApp.TrySkip(output)) return;
         string dir = Path.Combine(Path.GetTempPath(), $"ropefall-postfx-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         (string plainShot, _) = await Run(dir, "");
@@ -115,12 +84,6 @@ public class PostProcessScreenshotTests(ITestOutputHelper output)
     {
         string? path = CustomShaders.FragmentPath("/content", "Shaders", name);
         Assert.Equal(expected is null ? null : Path.Combine("/content", expected.Replace('/', Path.DirectorySeparatorChar)), path);
-    }
-
-    private static int Sum(Image img, int x, int y)
-    {
-        Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
-        return c.R + c.G + c.B;
     }
 
     private static string Describe(Image img, int x, int y)

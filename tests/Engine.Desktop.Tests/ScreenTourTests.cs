@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using Raylib_cs;
+using Ropefall.Engine.Desktop.Tests.Support;
 using Xunit.Abstractions;
+using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 
 namespace Ropefall.Engine.Desktop.Tests;
 
@@ -13,58 +14,18 @@ namespace Ropefall.Engine.Desktop.Tests;
 /// </summary>
 public class ScreenTourTests(ITestOutputHelper output)
 {
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ropefall.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
-    }
-
-    private static string? OnPath(string tool)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     [Fact]
     public async Task The_tour_saves_every_screen_and_each_looks_like_itself()
     {
-        bool hasDisplay = DesktopHost.DisplayProblem() is null;
-        string? xvfb = OnPath("xvfb-run");
-        if (!hasDisplay && xvfb is null)
-        {
-            output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
-            return;
-        }
+        if (WindowedApp.TrySkip(output)) return;
 
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Ropefall.dll");
-        Assert.True(File.Exists(app), $"The app was not built at {app}.");
         string folder = Path.Combine(Path.GetTempPath(), "ropefall-tour");
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
 
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (hasDisplay) psi.FileName = "dotnet";
-        else
-        {
-            psi.FileName = xvfb!;
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        string data = Directory.CreateTempSubdirectory("ropefall-tour-data-").FullName;
-        foreach (string a in new[] { app, "--tour", folder, "--size", "720x1280", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-
-        using Process p = Process.Start(psi)!;
-        Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        string stdout = await outTask, stderr = await errTask;
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--tour", folder, "--size", "720x1280");
         output.WriteLine(stdout);
         output.WriteLine(stderr);
-        Assert.True(p.ExitCode == 0, $"The tour exited with {p.ExitCode}: {stderr}");
+        Assert.True(exitCode == 0, $"The tour exited with {exitCode}: {stderr}");
         output.WriteLine($"Screenshots: {folder}");
 
         // Positions are a 720 × 1280 window's, top-left origin.
@@ -151,20 +112,4 @@ public class ScreenTourTests(ITestOutputHelper output)
     private static bool IsWhite(Raylib_cs.Color c) => c.R > 240 && c.G > 240 && c.B > 240;
     private static bool IsNavy(Raylib_cs.Color c) => c.R < 70 && c.G < 80 && c.B is > 60 and < 130;
     private static bool IsFaceYellow(Raylib_cs.Color c) => c.R > 235 && c.G > 180 && c.B < 140;
-
-    private static int Count(Image img, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(Raylib.GetImageColor(img, x, y))) n++;
-        return n;
-    }
-
-    private static void AssertNear(Image img, int x, int y, int r, int g, int b, int tolerance)
-    {
-        Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
-        Assert.True(Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance,
-            $"At ({x}, {y}) expected about {r},{g},{b}, got {c.R},{c.G},{c.B}.");
-    }
 }

@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using Raylib_cs;
+using Ropefall.Engine.Desktop.Tests.Support;
 using Xunit.Abstractions;
+using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 
 namespace Ropefall.Engine.Desktop.Tests;
 
@@ -10,58 +11,18 @@ namespace Ropefall.Engine.Desktop.Tests;
 /// </summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ropefall.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
-    }
-
-    private static string? OnPath(string tool)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     [Fact]
     public async Task The_test_scene_renders_in_a_real_window()
     {
-        bool hasDisplay = DesktopHost.DisplayProblem() is null;
-        string? xvfb = OnPath("xvfb-run");
-        if (!hasDisplay && xvfb is null)
-        {
-            output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
-            return;
-        }
+        if (WindowedApp.TrySkip(output)) return;
 
-        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Ropefall.dll");
-        Assert.True(File.Exists(app), $"The app was not built at {app}.");
         string shot = Path.Combine(Path.GetTempPath(), $"ropefall-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
 
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (hasDisplay) psi.FileName = "dotnet";
-        else
-        {
-            psi.FileName = xvfb!;
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        string data = Directory.CreateTempSubdirectory("ropefall-smoke-data-").FullName;
-        foreach (string a in new[] { app, "--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280", "--data-dir", data })
-            psi.ArgumentList.Add(a);
-
-        using Process p = Process.Start(psi)!;
-        Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        string stdout = await outTask, stderr = await errTask;
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280");
         output.WriteLine(stdout);
         output.WriteLine(stderr);
-        Assert.True(p.ExitCode == 0, $"The app exited with {p.ExitCode}: {stderr}");
+        Assert.True(exitCode == 0, $"The app exited with {exitCode}: {stderr}");
         Assert.True(File.Exists(shot), "No screenshot was written.");
 
         CheckScreenshot(shot);
@@ -100,12 +61,5 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Raylib.UnloadImage(img);
             File.Delete(shot);
         }
-    }
-
-    private static void AssertNear(Image img, int x, int y, int r, int g, int b, int tolerance)
-    {
-        Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
-        Assert.True(Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance,
-            $"At ({x}, {y}) expected about {r},{g},{b}, got {c.R},{c.G},{c.B}.");
     }
 }

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Ropefall.Engine.Desktop.Tests.Support;
+
+/// <summary>What the app wrote and how it ended.</summary>
+public sealed record AppRun(int ExitCode, string Stdout, string Stderr);
+
+/// <summary>
+/// Starts the built app in a real window: directly when there is a display, under xvfb-run when
+/// there is not. Tests that need a window call <see cref="TrySkip"/> first and pass with a note
+/// when no window can be had here.
+/// </summary>
+public static class WindowedApp
+{
+    /// <summary>A hung window must not hang the whole run; real runs take seconds.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+
+    public enum Kind { Display, Xvfb, None }
+
+    public static Kind Availability =>
+        DesktopHost.DisplayProblem() is null ? Kind.Display
+        : OnPath("xvfb-run") is not null ? Kind.Xvfb
+        : Kind.None;
+
+    /// <summary>True, after saying so, when neither a display nor xvfb-run is available.</summary>
+    public static bool TrySkip(ITestOutputHelper output)
+    {
+        if (Availability != Kind.None) return false;
+        output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
+        return true;
+    }
+
+    /// <summary>The app built alongside this test build (Debug or Release).</summary>
+    public static string AppPath
+    {
+        get
+        {
+            string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            return Path.Combine(RepoRoot(), "src", "App", "bin", config, "net10.0", "Ropefall.dll");
+        }
+    }
+
+    /// <summary>
+    /// Runs the app with <paramref name="args"/> and waits for it to exit. A fresh, empty data
+    /// folder is added unless the arguments name one, so no run sees another's saves.
+    /// </summary>
+    public static async Task<AppRun> RunAsync(params string[] args)
+    {
+        string app = AppPath;
+        Assert.True(File.Exists(app), $"The app was not built at {app}.");
+
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Availability == Kind.Display) psi.FileName = "dotnet";
+        else
+        {
+            psi.FileName = OnPath("xvfb-run") ?? throw new InvalidOperationException("No display and no xvfb-run; call TrySkip first.");
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(app);
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        if (!args.Contains("--data-dir"))
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(Directory.CreateTempSubdirectory("ropefall-data-").FullName);
+        }
+
+        using Process p = Process.Start(psi)!;
+        Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(Timeout);
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // xvfb-run starts Xvfb and the app as children; all of them have to go.
+            p.Kill(entireProcessTree: true);
+            await p.WaitForExitAsync();
+            throw new TimeoutException($"The app did not exit within {Timeout}: {await outTask} {await errTask}");
+        }
+        return new AppRun(p.ExitCode, await outTask, await errTask);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Ropefall.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
+    }
+
+    private static string? OnPath(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
