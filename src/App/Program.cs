@@ -36,7 +36,7 @@ var bench = new Option<int>("--bench-render")
 var sdkScreens = new Option<string?>("--sdk-screens") { Description = "Show the marketing SDK's consent panel, info dialog and placeholder ads one by one, save a PNG of each in DIR, then exit.", HelpName = "DIR" };
 var tour = new Option<string?>("--tour")
 {
-    Description = "Walk the game's screens in a window (loading, menu, settings, gameplay, fail, success) and save a PNG of each in DIR, then exit.",
+    Description = "Walk the game's screens in a window (loading, menu, settings, gameplay, debug, fail, success) and save a PNG of each in DIR, then exit.",
     HelpName = "DIR",
 };
 var benchUi = new Option<bool>("--bench-ui") { Description = "Draw an interface of 500 graphics, 50 changing per frame, and print frame times and bytes allocated per frame." };

@@ -10,11 +10,11 @@ namespace Ropefall.App;
 
 /// <summary>
 /// --tour DIR: opens the game on a fresh data folder and walks its screens by scripted taps
-/// (loading, menu, settings, gameplay, a lost level, a won level), saving one PNG of each.
+/// (loading, menu, settings, gameplay, the debug panel, a lost level, a won level), saving one PNG of each.
 /// </summary>
 internal static class Tour
 {
-    public static readonly string[] Screens = ["loading", "menu", "settings", "gameplay", "fail", "success"];
+    public static readonly string[] Screens = ["loading", "menu", "settings", "gameplay", "debug", "fail", "success"];
 
     /// <summary>Frames after which a tour that has not finished gives up.</summary>
     private const int MaxFrames = 5000;
@@ -110,6 +110,15 @@ internal static class Tour
             yield return Until("gameplay", () => gm.CurrentGameState == GameState.Gameplay);
             yield return Wait.UnscaledSeconds(0.8f);
             yield return Shot("gameplay");
+
+            // The debug panel stops game time while open; it is opened and closed from its corner button.
+            Tap(_flow.DebugPanel.cornerButton);
+            yield return Until("debug", () => _flow.DebugPanel.IsVisible);
+            yield return Wait.UnscaledSeconds(0.6f);
+            yield return Shot("debug");
+            Tap(_flow.DebugPanel.closeButton);
+            yield return Until("debug closed", () => !_flow.DebugPanel.IsVisible);
+            yield return Wait.UnscaledSeconds(0.3f);
 
             // A lost ball ends the level as a failure; the tour ends it the same way.
             _flow.GameplayController.FinishGameplay(false);

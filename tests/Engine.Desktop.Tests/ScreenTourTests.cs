@@ -68,6 +68,14 @@ public class ScreenTourTests(ITestOutputHelper output)
             Assert.True(restart.R > 220 && restart.G is > 120 and < 200 && restart.B < 110, $"No orange restart button: {restart.R},{restart.G},{restart.B}.");
             AssertNear(img, 360, 680, 0xC4, 0xDB, 0xF8, 40);
         });
+        Check(folder, "debug", img =>
+        {
+            // A dark sheet over the paused level with the yellow title and white lines of state.
+            Raylib_cs.Color sheet = Raylib.GetImageColor(img, 360, 760);
+            Assert.True(sheet.R + sheet.G + sheet.B < 200, $"No dark debug sheet: {sheet.R},{sheet.G},{sheet.B}.");
+            Assert.True(Count(img, 20, 40, 170, 90, IsFaceYellow) > 400, "No debug title.");
+            Assert.True(Count(img, 20, 105, 700, 300, IsWhite) > 3000, "No state lines.");
+        });
         Check(folder, "fail", img =>
         {
             Assert.True(Count(img, 180, 200, 540, 820, IsFaceYellow) > 30000, "No sad face.");
