@@ -75,6 +75,9 @@ public class Spot : Component
 
     public Pin? ConnectedPin => _connectedPin;
 
+    /// <summary>The socket's renderer, found on the first update.</summary>
+    public MeshRenderer? Renderer => _meshRenderer;
+
     protected override void OnStart() => _meshRenderer = GetComponent<MeshRenderer>();
 
     public void Connect(Pin pin) => _connectedPin = pin;
@@ -86,7 +89,6 @@ public class Spot : Component
 
     public void UpdateMaterials()
     {
-        _ = _meshRenderer;
     }
 }
 
