@@ -25,17 +25,14 @@ public class LevelBenchmarks
     private HeadlessHost _host = null!;
     private PuzzleScene _puzzle = null!;
 
-    private static LevelDefinition Heaviest()
+    /// <summary>The heaviest shipped level: 13, whose ×3 gate makes eight balls of two.</summary>
+    internal static LevelDefinition Heaviest()
     {
-        string dir = Path.Combine(Root(), "src", "App", "Content", "Levels");
+        string? root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Ropefall.sln"))) root = Path.GetDirectoryName(root);
+        if (root is null) throw new InvalidOperationException("repository root not found");
+        string dir = Path.Combine(root, "src", "App", "Content", "Levels");
         return LevelLibrary.Load(dir).Definitions.First(d => d.File.StartsWith("13-", StringComparison.Ordinal));
-    }
-
-    private static string Root()
-    {
-        string? d = AppContext.BaseDirectory;
-        while (d is not null && !File.Exists(Path.Combine(d, "Ropefall.sln"))) d = Path.GetDirectoryName(d);
-        return d ?? throw new InvalidOperationException("repository root not found");
     }
 
     [GlobalSetup(Target = nameof(FrameAtPeak))]
@@ -94,10 +91,9 @@ public class LevelPlaythroughBenchmarks
         _host?.Dispose();
         _input = new Ropefall.Engine.Input.ScriptedInput();
         _host = new HeadlessHost(1f / 60f, _input);
-        string dir = Path.Combine(AppContext.BaseDirectory.Split("bench")[0], "src", "App", "Content", "Levels");
-        LevelDefinition level = LevelLibrary.Load(dir).Definitions.First(d => d.File.StartsWith("13-", StringComparison.Ordinal));
+        LevelDefinition level = LevelBenchmarks.Heaviest();
         PuzzleScene puzzle = PuzzleScene.Build(_host.Scene, [level]);
-        puzzle.ManagerObject.AddComponent<Ticker>().Manager = puzzle.LevelManager;
+        puzzle.ManagerObject.AddComponent<LevelTicker>().LevelManager = puzzle.LevelManager;
         puzzle.LevelManager.Init();
         _host.RunFrames(10);
         // The solution's drag: right pin down to spot c, 3 s after the build.
@@ -117,10 +113,4 @@ public class LevelPlaythroughBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
-
-    private sealed class Ticker : Ropefall.Engine.Component
-    {
-        public LevelManager? Manager;
-        protected override void OnUpdate() => Manager?.Tick();
-    }
 }

@@ -3,6 +3,7 @@ using Ropefall.Engine;
 using Ropefall.Engine.Physics;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Ropes;
+using Ropefall.Game.Level;
 using Ropefall.Game.Level.Content;
 using Ropefall.Game.Level.Solver;
 
@@ -45,8 +46,8 @@ public class PinAndControllerTests
         using var f = new PuzzleFixture(PuzzleFixture.Simple());
         f.BuildLevel();
         f.Puzzle.DragManager.MaxDistance = maxDistance;
-        var driver = f.Puzzle.ManagerObject.AddComponent<Ticker>();
-        driver.Manager = f.Manager;
+        var driver = f.Puzzle.ManagerObject.AddComponent<LevelTicker>();
+        driver.LevelManager = f.Manager;
         int stops = 0, releases = 0;
         f.Puzzle.DragManager.OnStopBalls += () => stops++;
         f.Puzzle.DragManager.OnReleaseBalls += () => releases++;
@@ -63,7 +64,7 @@ public class PinAndControllerTests
     {
         using var f = new PuzzleFixture(PuzzleFixture.Simple());
         f.BuildLevel();
-        f.Puzzle.ManagerObject.AddComponent<Ticker>().Manager = f.Manager;
+        f.Puzzle.ManagerObject.AddComponent<LevelTicker>().LevelManager = f.Manager;
         int releases = 0;
         f.Puzzle.DragManager.OnReleaseBalls += () => releases++;
         f.Input.Tap(f.Host.Time.FrameCount, new Vector2(20, 20));
@@ -78,7 +79,7 @@ public class PinAndControllerTests
         using var f = new PuzzleFixture(PuzzleFixture.Simple());
         f.BuildLevel();
         f.Manager.MoveController = f.Puzzle.MoveManager;
-        f.Puzzle.ManagerObject.AddComponent<Ticker>().Manager = f.Manager;
+        f.Puzzle.ManagerObject.AddComponent<LevelTicker>().LevelManager = f.Manager;
         long now = f.Host.Time.FrameCount;
         f.Input.Tap(now, f.ScreenOf(new Vector3(3, 3, 0)));
         f.Host.RunFrames(20);
@@ -133,11 +134,5 @@ public class PinAndControllerTests
             if (!report.Solvable || report.WonWithoutMove) faults.Add(report.ToString());
         }
         Assert.Empty(faults);
-    }
-
-    private sealed class Ticker : Component
-    {
-        public LevelManager? Manager;
-        protected override void OnUpdate() => Manager?.Tick();
     }
 }

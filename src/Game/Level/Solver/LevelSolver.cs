@@ -145,7 +145,7 @@ public sealed class LevelSolver
         try
         {
             PuzzleScene puzzle = PuzzleScene.Build(host.Scene, [level]);
-            puzzle.ManagerObject.AddComponent<TickDriver>().LevelManager = puzzle.LevelManager;
+            puzzle.ManagerObject.AddComponent<LevelTicker>().LevelManager = puzzle.LevelManager;
             bool won = false, failed = false;
             puzzle.LevelManager.OnComplete += () => won = true;
             puzzle.LevelManager.OnFail += () => failed = true;
@@ -187,12 +187,4 @@ public sealed class LevelSolver
 
     private static T FindByName<T>(Scene scene, string name) where T : Component =>
         scene.FindFirst<T>(c => c.Owner.Name == name) ?? throw new InvalidOperationException($"no {typeof(T).Name} named \"{name}\"");
-
-    /// <summary>Ticks the move controller every frame, as the gameplay controller does while playing.</summary>
-    private sealed class TickDriver : Component
-    {
-        public LevelManager? LevelManager;
-
-        protected override void OnUpdate() => LevelManager?.Tick();
-    }
 }
