@@ -18,6 +18,7 @@ var solve = new Option<string?>("--solve")
     Arity = ArgumentArity.ZeroOrOne,
     HelpName = "LEVEL",
 };
+var solveMoves = new Option<bool>("--moves") { Description = "With --solve: also print each solution move in window pixels (720x1280, from the top-left)." };
 var events = new Option<bool>("--events") { Description = "Print the recorded analytics and attribution events, then exit." };
 var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's still-life test scene instead of the game." };
 var uiTestScene = new Option<bool>("--ui-test-scene") { Description = "Show the interface drawing's test screen (panel, button, text, fills) instead of the game." };
@@ -43,7 +44,7 @@ var benchUi = new Option<bool>("--bench-ui") { Description = "Draw an interface 
 
 var root = new RootCommand("Ropefall: balls, ropes and pins.")
 {
-    headless, frames, screenshot, dataDir, size, controls, onlyLevel, autoplay, solve, events,
+    headless, frames, screenshot, dataDir, size, controls, onlyLevel, autoplay, solve, solveMoves, events,
     testScene, uiTestScene, postFx, bench, benchUi, tour,
     sdkScreens,
 };
@@ -64,7 +65,7 @@ root.SetAction(result =>
     }
     int frameLimit = result.GetValue(frames);
     string dataFolder = DataPaths.Resolve(result.GetValue(dataDir));
-    if (result.GetResult(solve) is { Implicit: false }) return SolveCommand.Run(result.GetValue(solve));
+    if (result.GetResult(solve) is { Implicit: false }) return SolveCommand.Run(result.GetValue(solve), result.GetValue(solveMoves));
     if (result.GetValue(events)) return EventsCommand.Run(dataFolder);
 
     bool tap = result.GetValue(controls) == "tap";

@@ -83,15 +83,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
     public void Run()
     {
-        double last = _clock.Now;
+        var step = new FrameTimeStep(_clock);
         long limit = _options.MaxFrames;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
         {
             ApplyFrameRate();
             UpdatePause();
             double now = _clock.Now;
-            double dt = FramesRun == 0 ? 0 : now - last;
-            last = now;
+            double dt = step.Next();
 
             Raylib.BeginDrawing();
             Runtime.Frame(dt);

@@ -131,7 +131,7 @@ public sealed class LevelSolver
         }
     }
 
-    public readonly record struct PlayResult(bool Won, bool Failed, float Time);
+    public readonly record struct PlayResult(bool Won, bool Failed, float Time, LevelFailReason Reason = LevelFailReason.None);
 
     /// <summary>
     /// Plays the level with the moves at their times (move <paramref name="shiftedMove"/> shifted
