@@ -20,39 +20,58 @@ public sealed class SolveProof
         public required SolveReport Report { get; init; }
         public List<(Trial Trial, LevelSolver.PlayResult Result)> Trials { get; } = [];
         public List<(System.Numerics.Vector2 From, System.Numerics.Vector2 To)> Gestures { get; set; } = [];
+        public List<PinMove>? Solution { get; init; }
+        public float TimeToWin { get; init; }
         public int TrialsWon => Trials.Count(t => t.Result.Won);
     }
+
+    /// <summary>Solutions tried per level before the best of them is reported.</summary>
+    public int MaxCandidates { get; init; } = 4;
 
     /// <summary>Proves <paramref name="levels"/> (numbered for the report by <paramref name="numbers"/>).</summary>
     public List<LevelProof> Prove(IReadOnlyList<LevelDefinition> levels, IReadOnlyList<int> numbers)
     {
         var options = new ParallelOptions { MaxDegreeOfParallelism = Parallelism };
-        var reports = new SolveReport[levels.Count];
-        Parallel.For(0, levels.Count, options, i => reports[i] = Solver.Solve(levels[i]));
-        var proofs = new List<LevelProof>();
-        var work = new List<(int Level, Trial Trial)>();
-        for (int i = 0; i < levels.Count; i++)
+        var proofs = new LevelProof[levels.Count];
+        Parallel.For(0, levels.Count, options, i => proofs[i] = ProveLevel(levels[i], numbers[i], options));
+        return [.. proofs];
+    }
+
+    /// <summary>
+    /// The level's first solution that wins every trial; when none of the first few does, the
+    /// one that won most (a level can have a shaky answer found first and a sound one later).
+    /// </summary>
+    private LevelProof ProveLevel(LevelDefinition level, int number, ParallelOptions options)
+    {
+        var report = new SolveReport { Level = level };
+        LevelProof? best = null;
+        int tried = 0;
+        foreach (List<PinMove> solution in Solver.Solutions(report))
         {
-            proofs.Add(new LevelProof { Number = numbers[i], Report = reports[i] });
-            if (reports[i].Solution is { } solution)
-                foreach (Trial t in Trial.Matrix(solution.Count)) work.Add((i, t));
+            LevelProof proof = RunMatrix(level, number, report, solution, options);
+            if (best is null || proof.TrialsWon > best.TrialsWon) best = proof;
+            if (proof.TrialsWon == proof.Trials.Count || ++tried >= MaxCandidates) break;
         }
-        var results = new LevelSolver.PlayResult[work.Count];
-        var gestures = new List<(System.Numerics.Vector2, System.Numerics.Vector2)>?[work.Count];
-        Parallel.For(0, work.Count, options, k =>
+        if (best is null) return new LevelProof { Number = number, Report = report };
+        report.Solution = best.Solution;
+        report.TimeToWin = best.TimeToWin;
+        return best;
+    }
+
+    private LevelProof RunMatrix(LevelDefinition level, int number, SolveReport report, List<PinMove> solution, ParallelOptions options)
+    {
+        List<Trial> trials = Trial.Matrix(solution.Count);
+        var results = new LevelSolver.PlayResult[trials.Count];
+        var gestures = new List<(System.Numerics.Vector2 From, System.Numerics.Vector2 To)>();
+        Parallel.For(0, trials.Count, options, k =>
         {
-            (int level, Trial trial) = work[k];
             TrialRunner runner = Runner();
-            results[k] = runner.Play(levels[level], reports[level].Solution!, trial, seed: 1 + k);
-            if (trial is { Gesture: TrialGesture.Drag, Fps: 0, ShiftedMove: < 0 }) gestures[k] = [.. runner.Gestures];
+            results[k] = runner.Play(level, solution, trials[k], seed: 1 + k);
+            if (trials[k] is { Gesture: TrialGesture.Drag, Fps: 0, ShiftedMove: < 0 }) lock (gestures) gestures.AddRange(runner.Gestures);
         });
-        for (int k = 0; k < work.Count; k++)
-        {
-            LevelProof p = proofs[work[k].Level];
-            p.Trials.Add((work[k].Trial, results[k]));
-            if (gestures[k] is { } g) p.Gestures = g;
-        }
-        return proofs;
+        var proof = new LevelProof { Number = number, Report = report, Solution = solution, TimeToWin = report.TimeToWin, Gestures = gestures };
+        for (int k = 0; k < trials.Count; k++) proof.Trials.Add((trials[k], results[k]));
+        return proof;
     }
 
     /// <summary>Prints the report; returns the exit code (0 only when every level is solvable, none wins alone, and every trial is won).</summary>
