@@ -16,6 +16,11 @@ public class LevelManager : Component
     public bool Testing;
     public int TestLevelIndex;
     public bool StopMode = true;
+    /// <summary>
+    /// A trial run (trying a level out): completing a level does not move the stored level and
+    /// progress indices, so the player's place is where it was.
+    /// </summary>
+    public bool Trial;
     public MoveController? MoveController;
     public Level[] Levels = [];
 
@@ -139,6 +144,7 @@ public class LevelManager : Component
 
     private void IncreaseLevel()
     {
+        if (Trial) return;
         CurrentLevelIndex = (CurrentLevelIndex + 1) % Levels.Length;
         CurrentProgressIndex = CurrentProgressIndex + 1;
     }
