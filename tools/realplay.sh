@@ -14,13 +14,20 @@ controls=drag; [ "$mode" != drag ] && controls=tap
 dotnet "$dll" --data-dir "$out/data" --level "$level" --controls "$controls" > "$out/log.txt" 2>&1 &
 game=$!
 trap 'kill $game 2>/dev/null' EXIT
-for _ in $(seq 1 120); do xdotool search --name Ropefall >/dev/null 2>&1 && break; sleep 0.25; done
-sleep 5
 press() { xdotool mousemove "$1" "$2" mousedown 1; sleep "${3:-0.12}"; xdotool mouseup 1; }
-press 217 980          # the consent dialog's Reject
+# The screens are found by their colours, so a slow start on a busy machine cannot throw the clicks off.
+green() { import -window root -crop "1x1+$1+$2" -depth 8 txt:- 2>/dev/null | tail -1 |
+  sed -E 's/.*\(([0-9.]+),([0-9.]+),([0-9.]+).*/\1 \2 \3/' | awk '{ exit !($2 > 150 && $1 < 130 && $3 < 140) }'; }
+started=no
+for _ in $(seq 1 240); do
+  if green 503 980; then press 217 980; sleep 0.5      # the consent dialog: Reject
+  elif green 360 1090; then press 360 1090; started=yes; break   # the menu: PLAY
+  fi
+  sleep 0.25
+done
+[ $started = yes ] || { echo unfinished; exit 1; }
+for _ in $(seq 1 80); do green 360 1090 || break; sleep 0.25; done
 sleep 1.5
-press 360 1090         # the menu's start button
-sleep 2
 for move in "$@"; do
   from=${move% *}; to=${move#* }
   fx=${from%,*}; fy=${from#*,}; tx=${to%,*}; ty=${to#*,}

@@ -22,6 +22,23 @@ public class LevelManagerTests
         Assert.Equal("Level l0", f.Manager.CurrentLevel!.Owner.Name);
     }
 
+    [Theory]
+    [InlineData(false, 2, 3)] // testing mode alone: the stored place still advances
+    [InlineData(true, 1, 2)]  // a trial (--level N): the stored place is left alone
+    public void A_trial_run_never_changes_the_stored_indices(bool trial, int levelIndex, int progress)
+    {
+        LevelDefinition[] three = [.. Enumerable.Range(0, 3).Select(i => PuzzleFixture.Simple("l" + i, balls: 1))];
+        using var f = new PuzzleFixture(three);
+        f.Host.Runtime.Store.SetInt("CurrentLevelIndex", 1);
+        f.Host.Runtime.Store.SetInt("CurrentProgressIndex", 2);
+        f.Manager.Testing = true;
+        f.Manager.TestLevelIndex = 0;
+        f.Manager.Trial = trial;
+        global::Level level = f.BuildLevel();
+        foreach (Ball b in level.Balls) Arrive(f, b);
+        Assert.Equal((levelIndex, progress), (f.Manager.CurrentLevelIndex, f.Manager.CurrentProgressIndex));
+    }
+
     [Fact]
     public void A_stored_level_index_past_the_list_builds_the_first_level_with_a_warning()
     {
