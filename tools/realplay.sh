@@ -19,7 +19,7 @@ press() { xdotool mousemove "$1" "$2" mousedown 1; sleep "${3:-0.12}"; xdotool m
 green() { import -window root -crop "1x1+$1+$2" -depth 8 txt:- 2>/dev/null | tail -1 |
   sed -E 's/.*\(([0-9.]+),([0-9.]+),([0-9.]+).*/\1 \2 \3/' | awk '{ exit !($2 > 150 && $1 < 130 && $3 < 140) }'; }
 started=no
-for _ in $(seq 1 240); do
+for _ in $(seq 1 600); do
   if green 503 980; then press 217 980; sleep 0.5      # the consent dialog: Reject
   elif green 360 1090; then press 360 1090; started=yes; break   # the menu: PLAY
   fi

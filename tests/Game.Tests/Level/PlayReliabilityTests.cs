@@ -147,4 +147,58 @@ public class PlayReliabilityTests
         Assert.True(ball.IsComplete);
         Assert.Equal(1, level.CompleteBallCount);
     }
+
+    private static LevelDefinition Hinted() => LevelFileReader.Read("hint.json", """
+        {
+          "name": "hint",
+          "emitters": [ { "position": [-0.7, 6], "count": 2 } ],
+          "spots": [ { "id": "a", "position": [-3, 3] }, { "id": "b", "position": [3, 3] }, { "id": "c", "position": [3, -1.5] } ],
+          "pins": [ { "id": "left", "position": [-3, 3] }, { "id": "right", "position": [3, 3] } ],
+          "ropes": [ { "start": "left", "end": "right", "slack": 1.15 } ],
+          "finish": { "position": [2.6, -6.5], "size": [4.4, 1.4] },
+          "labels": [ { "text": "Drag the right pin down", "tap": "Tap the right pin, then the spot", "position": [0, -3] } ]
+        }
+        """);
+
+    [Theory]
+    [InlineData(false, "Drag the right pin down")]
+    [InlineData(true, "Tap the right pin, then the spot")]
+    public void Tutorial_labels_speak_of_the_controls_in_use_and_fade_after_the_first_move(bool tap, string expected)
+    {
+        using var f = new PuzzleFixture(Hinted());
+        if (tap) f.Manager.MoveController = f.Puzzle.MoveManager;
+        f.BuildLevel();
+        f.Puzzle.ManagerObject.AddComponent<LevelTicker>().LevelManager = f.Manager;
+        f.Host.RunSeconds(2);
+        var label = f.Host.Scene.FindFirst<Ropefall.Engine.Rendering.TextLabel>(l => l.Owner.Name == "Label")!;
+        Assert.Equal(expected, label.Text);
+        Assert.Equal(1f, label.Color.A);
+        Vector2 pin = f.ScreenOf(new Vector3(3, 3, 0)), spot = f.ScreenOf(new Vector3(3, -1.5f, 0.35f));
+        if (tap) f.Input.Tap(f.Host.Time.FrameCount, pin).Tap(f.Host.Time.FrameCount + 20, spot);
+        else f.Input.Drag(pin, spot, f.Host.Time.FrameCount, 20);
+        f.Host.RunSeconds(2);
+        Assert.Equal(1, f.Manager.CurrentLevel!.MovesMade);
+        Assert.Equal(0f, label.Color.A);
+    }
+
+    [Fact]
+    public void Hint_ink_and_outline_stand_out_at_least_four_and_a_half_to_one_on_every_background()
+    {
+        Ropefall.Engine.Color ink = LevelLook.HintLabel, outline = LevelLook.HintLabelOutline;
+        Assert.True(Contrast(ink, outline) >= 4.5, $"ink on outline {Contrast(ink, outline):0.0}");
+        foreach (Ropefall.Engine.Color bg in new[] { LevelLook.SkyTop, LevelLook.SkyBottom, LevelLook.Wall.Color, LevelLook.Finish.Color, LevelLook.Hazard.Color, LevelLook.Gate.Color })
+            Assert.True(Math.Max(Contrast(ink, bg), Contrast(outline, bg)) >= 4.5, $"{bg}: ink {Contrast(ink, bg):0.0}, outline {Contrast(outline, bg):0.0}");
+    }
+
+    private static double Contrast(Ropefall.Engine.Color a, Ropefall.Engine.Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Ropefall.Engine.Color c)
+    {
+        static double Lin(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
 }

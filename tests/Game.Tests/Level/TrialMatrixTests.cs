@@ -19,6 +19,7 @@ public class TrialMatrixTests
         string[] lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(0, exit);
         Assert.Equal(Trial.Matrix(1).Count, proofs[0].Trials.Count);
+        Assert.Single(lines, l => l.StartsWith("level 06 move", StringComparison.Ordinal));
         Assert.Contains(lines, l => Regex.IsMatch(l, @"^level 06 move 1: drag \d+,\d+ -> \d+,\d+$"));
         Assert.Equal("levels: 1, solvable: 1, won without a move: 0", lines[^2]);
         Assert.Equal($"trials: {proofs[0].Trials.Count} of {proofs[0].Trials.Count} won", lines[^1]);

@@ -67,7 +67,7 @@ public sealed class SolveProof
         {
             TrialRunner runner = Runner();
             results[k] = runner.Play(level, solution, trials[k], seed: 1 + k);
-            if (trials[k] is { Gesture: TrialGesture.Drag, Fps: 0, ShiftedMove: < 0 }) lock (gestures) gestures.AddRange(runner.Gestures);
+            if (trials[k] is { Gesture: TrialGesture.Drag, Fps: 0, Seconds: 0.6f, ShiftedMove: < 0 }) lock (gestures) gestures.AddRange(runner.Gestures);
         });
         var proof = new LevelProof { Number = number, Report = report, Solution = solution, TimeToWin = report.TimeToWin, Gestures = gestures };
         for (int k = 0; k < trials.Count; k++) proof.Trials.Add((trials[k], results[k]));
