@@ -15,18 +15,18 @@ dotnet "$dll" --data-dir "$out/data" --level "$level" --controls "$controls" > "
 game=$!
 trap 'kill $game 2>/dev/null' EXIT
 press() { xdotool mousemove "$1" "$2" mousedown 1; sleep "${3:-0.12}"; xdotool mouseup 1; }
-# The screens are found by their colours, so a slow start on a busy machine cannot throw the clicks off.
 green() { import -window root -crop "1x1+$1+$2" -depth 8 txt:- 2>/dev/null | tail -1 |
   sed -E 's/.*\(([0-9.]+),([0-9.]+),([0-9.]+).*/\1 \2 \3/' | awk '{ exit !($2 > 150 && $1 < 130 && $3 < 140) }'; }
+# The screens are followed through the game's log ("Game state: …") and the consent dialog by its colour.
 started=no
 for _ in $(seq 1 600); do
-  if green 503 980; then press 217 980; sleep 0.5      # the consent dialog: Reject
-  elif green 360 1090; then press 360 1090; started=yes; break   # the menu: PLAY
+  if grep -q "Game state: Gameplay" "$out/log.txt"; then started=yes; break; fi
+  if green 503 980; then press 217 980      # the consent dialog: Reject
+  elif grep -q "Game state: Menu" "$out/log.txt"; then press 360 1060   # the menu: PLAY
   fi
-  sleep 0.25
+  sleep 0.5
 done
 [ $started = yes ] || { echo unfinished; exit 1; }
-for _ in $(seq 1 80); do green 360 1090 || break; sleep 0.25; done
 sleep 1.5
 for move in "$@"; do
   from=${move% *}; to=${move#* }
