@@ -15,9 +15,7 @@ namespace Ropefall.Engine.Desktop;
 /// </summary>
 internal static unsafe class MouseButtonEdges
 {
-    private const int Capacity = 64;
-    private static readonly (int Button, bool Down)[] Ring = new (int, bool)[Capacity];
-    private static int _head, _count;
+    public static readonly ButtonEdgeQueue Queue = new();
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _previous;
 
     public static bool Installed { get; private set; }
@@ -49,38 +47,11 @@ internal static unsafe class MouseButtonEdges
         }
     }
 
-    /// <summary>The oldest queued edge, if any.</summary>
-    public static bool TryPeek(out int button, out bool down)
-    {
-        if (_count == 0)
-        {
-            button = 0;
-            down = false;
-            return false;
-        }
-        (button, down) = Ring[_head];
-        return true;
-    }
-
-    public static void Drop()
-    {
-        if (_count == 0) return;
-        _head = (_head + 1) % Capacity;
-        _count--;
-    }
-
-    public static bool IsEmpty => _count == 0;
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(IntPtr window, int button, int action, int mods)
     {
         // GLFW: action 1 is a press, 0 a release (2, repeat, never comes for buttons).
-        if (button is >= 0 and < 3 && action is 0 or 1)
-        {
-            if (_count == Capacity) Drop(); // a stalled game keeps the newest edges
-            Ring[(_head + _count) % Capacity] = (button, action == 1);
-            _count++;
-        }
+        if (button is >= 0 and < 3 && action is 0 or 1) Queue.Add(button, action == 1);
         if (_previous != null) _previous(window, button, action, mods);
     }
 

@@ -11,7 +11,6 @@ namespace Ropefall.Engine.Desktop;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
-    private int _reported;
 
     /// <summary>Reads the open window's input; mouse button edges are queued from here on where the platform allows.</summary>
     public RaylibInput() => MouseButtonEdges.Install();
@@ -48,46 +47,13 @@ public sealed class RaylibInput : IInputSource
         raw.ScreenHeight = h;
         raw.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
         raw.PointerPosition = DesktopSpace.FlipY(Raylib.GetMousePosition(), h);
-        raw.ButtonsHeld = MouseButtonEdges.Installed ? QueuedButtons() : HeldButtons();
+        raw.ButtonsHeld = MouseButtonEdges.Installed ? MouseButtonEdges.Queue.NextFrame(HeldButtons()) : HeldButtons();
         raw.ScrollDelta = Raylib.GetMouseWheelMove();
         raw.PointerIsTouch = true;
         for (int k = 1; k < KeyMap.Length; k++)
             if (KeyMap[k] != KeyboardKey.Null && Raylib.IsKeyDown(KeyMap[k])) raw.KeysHeld[k] = true;
         _ = frame;
     }
-
-    /// <summary>
-    /// Buttons as the queued edges say, one edge per button per frame, so a click that came
-    /// and went between two frames is still a press on one frame and a release on the next.
-    /// With nothing queued the window's own state rules (it heals any edge the queue dropped).
-    /// </summary>
-    private int QueuedButtons()
-    {
-        if (MouseButtonEdges.IsEmpty)
-        {
-            _reported = HeldButtons();
-            return _reported;
-        }
-        int changed = 0;
-        while (MouseButtonEdges.TryPeek(out int button, out bool down))
-        {
-            int bit = ButtonBit(button);
-            bool held = (_reported & bit) != 0;
-            if (held == down)
-            {
-                MouseButtonEdges.Drop();
-                continue;
-            }
-            if ((changed & bit) != 0) break;
-            _reported = down ? _reported | bit : _reported & ~bit;
-            changed |= bit;
-            MouseButtonEdges.Drop();
-        }
-        return _reported;
-    }
-
-    // GLFW numbers buttons left 0, right 1, middle 2; our bits are the same.
-    private static int ButtonBit(int glfwButton) => 1 << glfwButton;
 
     private static int HeldButtons()
     {
