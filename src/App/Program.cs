@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Ropefall.App.Commands;
+using Ropefall.Engine.Platform;
 
 namespace Ropefall.App;
 
@@ -24,6 +25,9 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Before any file is touched: past a file-size limit, writes must fail as errors, not kill us.
+        ProcessSignals.IgnoreFileSizeLimitSignal();
+
         string[] arguments = LegacyArguments.Rewrite(args, out string? note, out string? error);
         if (error is not null)
         {
