@@ -102,7 +102,9 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             bool lastFrame = limit >= 0 && FramesRun >= limit;
             if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
+            Runtime.Profiler.EndFrame();
             FrameEnded?.Invoke(_clock.Now - now);
         }
         if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))
