@@ -19,11 +19,14 @@ public class AudioPlayerTests
         // Short clips stand in for the catalogue, so tests do not synthesise 30 s tracks.
         r.Settings.audioPlayerSettings.audioClips = [ContentRef<AudioClip>.Of(AudioClip.Tone("a", 440, 0.1f)), ContentRef<AudioClip>.Of(AudioClip.Tone("b", 660, 0.1f))];
         r.Settings.audioPlayerSettings.musicClips = [ContentRef<AudioClip>.Of(AudioClip.Tone("Chase", 220, 20f), "Music/Chase"), ContentRef<AudioClip>.Of(AudioClip.Tone("FunPuzzle_1", 330, 20f), "Music/FunPuzzle_1")];
-        SoundtrackTap.Install(r.Runtime);
         before?.Invoke(r);
         r.Start();
         return r;
     }
+
+    /// <summary>Voices the audio system started, in order.</summary>
+    private static AudioEvent[] Started(Recording r) =>
+        AudioSystem.For(r.Runtime).Record.Where(e => e.Kind == AudioEventKind.Start).ToArray();
 
     [Theory]
     [InlineData("2.5_0|7_1", new[] { 2.5f, 7f }, new[] { 0, 1 })]
@@ -53,7 +56,7 @@ public class AudioPlayerTests
         using Recording r = Enabled(text);
         r.Host.RunSeconds(3);
         Assert.Empty(r.Feature<AudioPlayerComponent>().Schedule);
-        Assert.Empty(SoundtrackTap.For(r.Runtime)!.PlayedClips);
+        Assert.Empty(Started(r));
         string error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message;
         Assert.Contains("audioPlayerData", error);
         Assert.Contains(expected, error);
@@ -63,14 +66,14 @@ public class AudioPlayerTests
     public void Effects_play_once_each_when_game_time_reaches_them_and_time_zero_plays_in_the_first_frame()
     {
         using Recording r = Enabled("0_0|0.5_1|0.5_0");
-        SoundtrackTap tap = SoundtrackTap.For(r.Runtime)!;
-        Assert.Single(tap.PlayedClips);
-        Assert.Equal("a", tap.PlayedClips[0].Clip.Name);
+        
+        Assert.Single(Started(r));
+        Assert.Equal("a", Started(r)[0].Clip.Name);
         r.Host.RunSeconds(0.4);
-        Assert.Single(tap.PlayedClips);
+        Assert.Single(Started(r));
         r.Host.RunSeconds(2);
-        Assert.Equal(["a", "b", "a"], tap.PlayedClips.Select(p => p.Clip.Name));
-        Assert.All(tap.PlayedClips.Skip(1), p => Assert.InRange(p.GameTime, 0.5, 0.5 + Recording.Frame));
+        Assert.Equal(["a", "b", "a"], Started(r).Select(p => p.Clip.Name));
+        Assert.All(Started(r).Skip(1), p => Assert.InRange(p.Time, 0.5, 0.5 + Recording.Frame));
         Assert.All(r.Feature<AudioPlayerComponent>().Schedule, d => Assert.True(d.IsPlayed));
     }
 
@@ -83,7 +86,7 @@ public class AudioPlayerTests
         Assert.True(music.IsPlaying);
         Assert.False(music.Loop);
         Assert.InRange(music.PlaybackPosition, 5f, 5f + 2 * Recording.Frame);
-        Assert.Equal(5f, SoundtrackTap.For(r.Runtime)!.PlayedClips.Single().Offset);
+        Assert.Equal(5f, Started(r).Single().Position);
     }
 
     [Fact]
@@ -91,7 +94,7 @@ public class AudioPlayerTests
     {
         using Recording r = Enabled("0_1", AudioPlayerComponent.MusicClip.None);
         Assert.Null(r.Feature<AudioPlayerComponent>().MusicSource!.Clip);
-        Assert.Equal("b", SoundtrackTap.For(r.Runtime)!.PlayedClips.Single().Clip.Name);
+        Assert.Equal("b", Started(r).Single().Clip.Name);
     }
 
     [Fact]
@@ -137,7 +140,7 @@ public class AudioPlayerTests
         Assert.True(player.EffectsSource.Exists());
         Assert.Null(player.MusicSource!.Clip); // the music stops with its old source
         r.Host.RunSeconds(6);
-        Assert.Equal(["a", "b", "Chase"], SoundtrackTap.For(r.Runtime)!.PlayedClips.Select(p => p.Clip.Name).Order());
+        Assert.Equal(["a", "b", "Chase"], Started(r).Select(p => p.Clip.Name).Order());
     }
 
     [Fact]
