@@ -69,6 +69,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
 
     public int Order => 2000;
 
+    public FramePhase Phase => FramePhase.InterfaceDrawing;
+
     /// <summary>Vertices and draw calls of the last frame, and the time spent in <see cref="Render"/> (for the benchmark).</summary>
     public int LastVertexCount { get; private set; }
     public int LastDrawCalls { get; private set; }

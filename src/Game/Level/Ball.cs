@@ -47,14 +47,21 @@ public class Ball : Component
             Owner.SetActive(false);
             return;
         }
-        if (!_complete && contact.Other.Owner.CompareTag(FinishTag))
-        {
-            _complete = true;
-            if (_collider is not CapsuleCollider capsule) return;
-            capsule.Center = Vector3.Zero;
-            capsule.Height = 0.5f;
-            OnComplete?.Invoke();
-        }
+        if (!_complete && contact.Other.Owner.CompareTag(FinishTag)) Arrive();
+    }
+
+    /// <summary>
+    /// The ball has reached the finish: by touching the cup, or by coming to rest inside it on
+    /// other balls (<see cref="FinishZone"/>). Reported once.
+    /// </summary>
+    public void Arrive()
+    {
+        if (_complete) return;
+        _complete = true;
+        if (_collider is not CapsuleCollider capsule) return;
+        capsule.Center = Vector3.Zero;
+        capsule.Height = 0.5f;
+        OnComplete?.Invoke();
     }
 
     protected override void OnTriggerEnter(Collider trigger)

@@ -3,6 +3,7 @@ using Ropefall.Engine;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Physics;
 using Ropefall.Engine.Rendering;
+using Zendrik.Utility.GenericUtilities;
 
 namespace Game.Utils;
 
@@ -11,8 +12,13 @@ public class MoveController : Component
 {
     public const float PickDistance = 100f;
 
+    private readonly List<Spot> _spots = [];
+
     public event Action? OnStopBalls;
     public event Action? OnReleaseBalls;
+
+    /// <summary>Raised when a pin is put down on another spot (not when it goes back).</summary>
+    public event Action? OnPinMoved;
 
     public virtual void Init() { }
 
@@ -21,6 +27,14 @@ public class MoveController : Component
     protected void ReleaseBalls() => OnReleaseBalls?.Invoke();
 
     protected void PauseBalls() => OnStopBalls?.Invoke();
+
+    protected void PinMoved() => OnPinMoved?.Invoke();
+
+    /// <summary>
+    /// A press that lands on an interface element (a button over the level) belongs to the
+    /// interface, never to a pin under it.
+    /// </summary>
+    protected static bool PressIsOverInterface() => !InputHandler.IsPointerOverWorld();
 
     /// <summary>The component of type T on the object of the collider under the pointer tagged <paramref name="tag"/>.</summary>
     protected bool Pick<T>(Camera? camera, int layerMask, string tag, out T? picked) where T : Component
@@ -33,5 +47,29 @@ public class MoveController : Component
         if (!hit.Collider.Owner.CompareTag(tag)) return false;
         picked = hit.SceneObject.GetComponent<T>();
         return picked is not null;
+    }
+
+    /// <summary>Finds the level's spots once per move, so highlighting them each frame costs no search.</summary>
+    protected void CollectSpots()
+    {
+        _spots.Clear();
+        Scene.FindAll(_spots);
+    }
+
+    /// <summary>Free spots show as free, <paramref name="target"/> as the landing place; the rest plain.</summary>
+    protected void ShowSpots(Spot? target)
+    {
+        foreach (Spot s in _spots)
+        {
+            if (!s) continue;
+            s.SetHighlight(s == target ? SpotHighlight.Target : s.IsEmpty() ? SpotHighlight.Free : SpotHighlight.None);
+        }
+    }
+
+    protected void ClearSpots()
+    {
+        foreach (Spot s in _spots)
+            if (s) s.SetHighlight(SpotHighlight.None);
+        _spots.Clear();
     }
 }

@@ -4,7 +4,7 @@ using Ropefall.Engine.Tweening;
 
 namespace Game.Utils;
 
-/// <summary>Tap a pin to lift it, tap a spot to put it there.</summary>
+/// <summary>Tap a pin to lift it, tap a spot to put it there. The lifted pin and the free spots light up.</summary>
 public class MoveManager : MoveController
 {
     public Camera? CameraMain;
@@ -18,20 +18,27 @@ public class MoveManager : MoveController
     public override void Tick()
     {
         base.Tick();
-        if (!Input.PointerDown) return;
+        if (!Input.PointerDown || PressIsOverInterface()) return;
         if (_selectedPin is not null && _selectedPin)
         {
             Spot? spot = CheckForSpot();
+            bool moves = spot is not null && spot.IsEmpty();
             if (spot is not null) _selectedPin.Snap(spot, 1f);
             else _selectedPin.Reset();
+            _selectedPin.SetSelected(false);
             _selectedPin = null;
+            ClearSpots();
             ReleaseBalls();
+            if (moves) PinMoved();
             return;
         }
         _selectedPin = CheckForPin();
         if (_selectedPin is not null)
         {
             _selectedPin.Transform.MoveZ(-0.5f, 0.2f).SetRelative();
+            _selectedPin.SetSelected(true);
+            CollectSpots();
+            ShowSpots(null);
             PauseBalls();
         }
     }

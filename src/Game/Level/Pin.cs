@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Physics;
+using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Tweening;
 
 /// <summary>A piece the player moves between spots; the ropes tied to it follow.</summary>
@@ -14,6 +15,11 @@ public class Pin : Component
 
     /// <summary>A partner pin; only <see cref="GetDistance"/> reads it.</summary>
     public Pin? Sibling;
+
+    /// <summary>The pin's head, drawn in the selected look while a tap move has lifted it.</summary>
+    public MeshRenderer? Head;
+    public Material? PlainLook;
+    public Material? SelectedLook;
 
     public Spot? ConnectedSpot => _connectedSpot;
     public Vector3 StartPosition => _startPosition;
@@ -51,6 +57,13 @@ public class Pin : Component
 
     /// <summary>Back to the rest position in 0.2 s.</summary>
     public void Reset() => MoveTo(0.2f);
+
+    /// <summary>Shows the pin as lifted (selected) or plain.</summary>
+    public void SetSelected(bool selected)
+    {
+        Material? look = selected ? SelectedLook : PlainLook;
+        if (Head is not null && Head && look is not null) Head.Material = look;
+    }
 
     public float GetDistance(Vector3 position) => Sibling is null ? 0f : Vector3.Distance(Sibling.Transform.Position, position);
 
