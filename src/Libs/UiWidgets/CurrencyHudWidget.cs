@@ -82,8 +82,9 @@ public class CurrencyHudWidget : Component
         int missing = count - CalculateInactiveParticleCount();
         for (int i = 0; i < missing; i++) _currencyAddAnimationParticlePool.Add(CreateCurrencyParticle());
 
+        // The count is checked after each start, so a count of 0 still sends one particle with the whole amount.
         int started = 0, previous = 0;
-        for (int k = 0; k < _currencyAddAnimationParticlePool.Count && started < count; k++)
+        for (int k = 0; k < _currencyAddAnimationParticlePool.Count; k++)
         {
             CurrencyHudParticle p = _currencyAddAnimationParticlePool[k];
             if (p.IsActive) continue;
@@ -91,7 +92,7 @@ public class CurrencyHudWidget : Component
             p.SetLocalScale(extraScale);
             p.StartAnimation(cumulative - previous, local, destination, particleBurstStartSpeed, particleBurstBrakeLerp, particleBurstDuration);
             previous = cumulative;
-            started++;
+            if (++started >= count) break;
         }
     }
 
@@ -163,6 +164,8 @@ public class CurrencyHudWidget : Component
         float s = WidgetMath.Lerp(1f, iconPopScale, _currencyIconAnimationFactor);
         if (currencyIconImage.Exists()) currencyIconImage.Transform.LocalScale = new Vector3(s);
         _currencyIconAnimationFactor = MathF.Max(0f, _currencyIconAnimationFactor - iconPopSpeed * Time.DeltaTime);
+        // The last scaled frame still had a little pop in it; the icon must end at its own size.
+        if (WidgetMath.Approximately(_currencyIconAnimationFactor, 0f) && currencyIconImage.Exists()) currencyIconImage.Transform.LocalScale = Vector3.One;
     }
 
     private void UpdateAmountText()
