@@ -39,11 +39,11 @@ internal static class Ffmpeg
         return Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start.");
     }
 
-    /// <summary>The arguments that turn raw RGBA frames (rows bottom up) on standard input into H.264.</summary>
+    /// <summary>The arguments that turn raw BGRA frames (rows bottom up) on standard input into H.264.</summary>
     public static string[] VideoArguments(int width, int height, int fps, string output) =>
     [
         "-hide_banner", "-loglevel", "error", "-y",
-        "-f", "rawvideo", "-pix_fmt", "rgba", "-s", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"),
+        "-f", "rawvideo", "-pix_fmt", "bgra", "-s", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"),
         "-framerate", fps.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
         "-vf", "vflip", "-c:v", "libx264", "-preset", "veryfast", "-crf", "20", "-pix_fmt", "yuv420p",
         "-movflags", "+faststart", "-f", "mp4", output,

@@ -3,11 +3,11 @@ using Raylib_cs;
 
 namespace Ropefall.App.Recording;
 
-/// <summary>Where the recorder's frames go: RGBA rows from the bottom up, one call per frame.</summary>
+/// <summary>Where the recorder's frames go: BGRA rows from the bottom up, one call per frame.</summary>
 internal interface IFrameSink : IDisposable
 {
     /// <summary>False (with <see cref="Error"/> set) when the frame could not be taken.</summary>
-    bool Write(ReadOnlySpan<byte> rgba);
+    bool Write(ReadOnlySpan<byte> bgra);
 
     string? Error { get; }
 }
@@ -29,12 +29,12 @@ internal sealed class FfmpegSink : IFrameSink
 
     public string? Error { get; private set; }
 
-    public bool Write(ReadOnlySpan<byte> rgba)
+    public bool Write(ReadOnlySpan<byte> bgra)
     {
         if (Error is not null) return false;
         try
         {
-            _input.Write(rgba);
+            _input.Write(bgra);
             return true;
         }
         catch (IOException ex)
@@ -72,10 +72,18 @@ internal sealed unsafe class PngSequenceSink(string folder, int width, int heigh
     public string Folder { get; } = folder;
     public string? Error { get; private set; }
 
-    public bool Write(ReadOnlySpan<byte> rgba)
+    public bool Write(ReadOnlySpan<byte> bgra)
     {
         int row = width * 4;
-        for (int y = 0; y < height; y++) rgba.Slice((height - 1 - y) * row, row).CopyTo(_flipped.AsSpan(y * row, row));
+        for (int y = 0; y < height; y++)
+        {
+            ReadOnlySpan<byte> src = bgra.Slice((height - 1 - y) * row, row);
+            Span<byte> dst = _flipped.AsSpan(y * row, row);
+            for (int x = 0; x < row; x += 4)
+            {
+                dst[x] = src[x + 2]; dst[x + 1] = src[x + 1]; dst[x + 2] = src[x]; dst[x + 3] = src[x + 3];
+            }
+        }
         _count++;
         string path = Path.Combine(Folder, $"frame-{_count:000000}.png");
         fixed (byte* p = _flipped)

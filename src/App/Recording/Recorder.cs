@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Ropefall.Engine;
@@ -6,6 +7,7 @@ using Ropefall.Engine.Desktop;
 using Ropefall.Engine.Desktop.Rendering;
 using Ropefall.Engine.Desktop.UI;
 using Ropefall.Engine.Input;
+using Ropefall.Engine.Logging;
 using Ropefall.Engine.Resources;
 using Ropefall.Engine.UI;
 using Zendrik.Creative.VideoRecording;
@@ -32,7 +34,10 @@ internal static class Recorder
         VideoRecordingSettings? fileSettings = null;
         if (request.SettingsFile is { } file && (fileSettings = ReadSettings(file)) is null) return Program.UsageError;
 
-        string dataFolder = output.Work("data");
+        // The terminal shows the progress bar and errors; the run's log file keeps the rest. The
+        // game plays from a fresh data folder, so the player's own progress is neither used nor changed.
+        Log.SetSinks(new StandardErrorSink { MinimumLevel = LogLevel.Error });
+        string dataFolder = Directory.CreateTempSubdirectory("ropefall-record-").FullName;
         var options = new DesktopOptions
         {
             Title = "Ropefall (recording)",
@@ -84,11 +89,16 @@ internal static class Recorder
         byte[] frame = new byte[request.Width * request.Height * 4];
         int written = 0;
         bool failed = false;
+        long readTicks = 0, writeTicks = 0;
         host.FrameDrawn += () =>
         {
             if (failed) return;
+            long t0 = Stopwatch.GetTimestamp();
             FrameReadback.Read(frame, request.Width, request.Height);
+            long t1 = Stopwatch.GetTimestamp();
             if (!sink.Write(frame)) { failed = true; runtime.Quit(); return; }
+            writeTicks += Stopwatch.GetTimestamp() - t1;
+            readTicks += t1 - t0;
             written++;
             progress.Report(written);
         };
@@ -99,7 +109,7 @@ internal static class Recorder
             host.Run(frames);
             if (failed || written < frames)
             {
-                Console.Error.WriteLine($"record: stopped after {written} of {frames} frames: {sink.Error ?? "the window closed"}. Nothing was written to {output.Path}.");
+                Console.Error.WriteLine($"record: stopped after {written} of {frames} frames: {sink.Error ?? "the window closed"}. Nothing was written to {output.Path}; the log is in {Path.Combine(dataFolder, "logs")}.");
                 return 1;
             }
             string? error = sink is FfmpegSink encoder ? encoder.Finish() : null;
@@ -124,9 +134,11 @@ internal static class Recorder
         output.Publish(muxed);
         double took = progress.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"record: wrote {output.Path} ({request.Width}x{request.Height}, {request.Fps} fps, {frames} frames, {length:0.00} s) in {took:0.0} s, {took / length:0.00}x real time"));
+            $"record: wrote {output.Path} ({request.Width}x{request.Height}, {request.Fps} fps, {frames} frames, {length:0.00} s) in {took:0.0} s, {took / length:0.00}x real time; per frame: read-back {Ms(readTicks, frames):0.0} ms, handing to the encoder {Ms(writeTicks, frames):0.0} ms, the rest (game and drawing) {took * 1000 / frames - Ms(readTicks, frames) - Ms(writeTicks, frames):0.0} ms"));
         return 0;
     }
+
+    private static double Ms(long ticks, int frames) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
 
     /// <summary>The recording host in the game, with its content, fonts and the game's icon.</summary>
     private static VideoRecordingSettings? StartToolkit(DesktopHost host, VideoRecordingSettings? fileSettings)
