@@ -71,6 +71,14 @@ root.SetAction(result =>
     if (result.GetResult(solve) is { Implicit: false }) return SolveCommand.Run(result.GetValue(solve));
     if (result.GetValue(events)) return EventsCommand.Run(dataFolder);
 
+    // Everything below writes to the data folder: one copy at a time.
+    using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataFolder, out string? lockError);
+    if (folderLock is null)
+    {
+        Console.Error.WriteLine(lockError);
+        return 3;
+    }
+
     bool tap = result.GetValue(controls) == "tap";
     string[] looks = (result.GetValue(postFx) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     Scenery scenery = result.GetValue(uiTestScene) ? Scenery.UiTest
