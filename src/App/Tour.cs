@@ -9,7 +9,7 @@ using Ropefall.Engine.UI;
 namespace Ropefall.App;
 
 /// <summary>
-/// --tour DIR: opens the game on a fresh data folder and walks its screens by scripted taps
+/// `tour DIR`: opens the game on a fresh data folder and walks its screens by scripted taps
 /// (loading, menu, settings, gameplay, the debug panel, a lost level, a won level), saving one PNG of each.
 /// </summary>
 internal static class Tour

@@ -22,7 +22,7 @@ public class ScreenTourTests(ITestOutputHelper output)
         string folder = Path.Combine(Path.GetTempPath(), "ropefall-tour");
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
 
-        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--tour", folder, "--size", "720x1280");
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("tour", folder, "--size", "720x1280", "--data-dir", WindowedApp.FreshDataDir());
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         Assert.True(exitCode == 0, $"The tour exited with {exitCode}: {stderr}");

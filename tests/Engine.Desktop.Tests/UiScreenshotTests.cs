@@ -21,7 +21,7 @@ public class UiScreenshotTests(ITestOutputHelper output)
         string shot = Path.Combine(Path.GetTempPath(), "ropefall-ui-test-screen.png");
         File.Delete(shot);
 
-        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--ui-test-scene", "--frames", "30", "--screenshot", shot, "--size", "720x1280");
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--ui-test-scene", "--frames", "30", "--screenshot", shot, "--size", "720x1280", "--data-dir", WindowedApp.FreshDataDir());
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         Assert.True(exitCode == 0, $"The app exited with {exitCode}: {stderr}");

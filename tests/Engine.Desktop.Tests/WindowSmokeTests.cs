@@ -19,7 +19,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         string shot = Path.Combine(Path.GetTempPath(), $"ropefall-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
 
-        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280");
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280", "--data-dir", WindowedApp.FreshDataDir());
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         Assert.True(exitCode == 0, $"The app exited with {exitCode}: {stderr}");

@@ -41,10 +41,10 @@ public static class WindowedApp
         }
     }
 
-    /// <summary>
-    /// Runs the app with <paramref name="args"/> and waits for it to exit. A fresh, empty data
-    /// folder is added unless the arguments name one, so no run sees another's saves.
-    /// </summary>
+    /// <summary>A fresh, empty data folder for one run (`--data-dir`), so no run sees another's saves.</summary>
+    public static string FreshDataDir() => Directory.CreateTempSubdirectory("ropefall-data-").FullName;
+
+    /// <summary>Runs the app with <paramref name="args"/> and waits for it to exit.</summary>
     public static async Task<AppRun> RunAsync(params string[] args)
     {
         string app = AppPath;
@@ -59,11 +59,6 @@ public static class WindowedApp
         }
         psi.ArgumentList.Add(app);
         foreach (string a in args) psi.ArgumentList.Add(a);
-        if (!args.Contains("--data-dir"))
-        {
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(Directory.CreateTempSubdirectory("ropefall-data-").FullName);
-        }
 
         using Process p = Process.Start(psi)!;
         Task<string> outTask = p.StandardOutput.ReadToEndAsync(), errTask = p.StandardError.ReadToEndAsync();

@@ -3,7 +3,7 @@ using Zendrik.MarketingSDK.Core.Analytics;
 
 namespace Zendrik.MarketingSDK.Production.Utilities;
 
-/// <summary>Prints the event outbox of a data folder (for a "--events" command line), tokens masked.</summary>
+/// <summary>Prints the event outbox of a data folder (for the "events" command), tokens masked.</summary>
 public static class OutboxPrinter
 {
     /// <summary>Analytics calls kept for a platform that was not ready yet, oldest first.</summary>
