@@ -222,8 +222,13 @@ public sealed partial class EventOutbox : IDisposable, IPendingCallStore
     }
 
     /// <summary>Records one call; returns its event ID. The row is on disk when this returns.</summary>
-    public string Append(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled)
+    public string Append(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled) =>
+        TryAppend(service, operation, fields, submissionEnabled, out _);
+
+    /// <summary>As <see cref="Append"/>; <paramref name="error"/> says why the row could not be written, or is null.</summary>
+    public string TryAppend(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled, out string? error)
     {
+        error = null;
         string id = Guid.CreateVersion7().ToString("N");
         _insert.Parameters["$id"].Value = id;
         _insert.Parameters["$time"].Value = NowText();
@@ -239,12 +244,13 @@ public sealed partial class EventOutbox : IDisposable, IPendingCallStore
         {
             // A damaged page fails every later write too: recover now and record the call in the fresh file.
             Recover(ex.Message);
-            return Append(service, operation, fields, submissionEnabled);
+            return TryAppend(service, operation, fields, submissionEnabled, out error);
         }
         catch (SqliteException ex)
         {
             if (!_writeFailed) Log.Error($"event outbox could not record a {service} call ({ex.Message})");
             _writeFailed = true;
+            error = ex.Message;
         }
         return id;
     }
@@ -356,6 +362,9 @@ public sealed partial class EventOutbox : IDisposable, IPendingCallStore
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>Makes every later write fail, as a full disk would (for tests).</summary>
+    internal void RefuseWrites() => Exec(_connection, "PRAGMA query_only = ON");
 
     /// <summary>Moves the damaged file aside and carries on in a fresh one (in memory if none can be made).</summary>
     private void Recover(string reason)
