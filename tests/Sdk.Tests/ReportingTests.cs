@@ -233,7 +233,7 @@ public class AppTrackingTests
     [InlineData(DevicePlatform.IOS, 25)]
     public void Conversion_value_stays_put_off_iOS_and_after_the_first_day(DevicePlatform platform, int hoursAgo)
     {
-        using SdkHarness h = Make(platform, DateTime.UtcNow.AddHours(-hoursAgo));
+        using SdkHarness h = Make(platform, FixedWallClock.Default.UtcDateTime.AddHours(-hoursAgo));
         AppTrackingManager t = Core.MarketingSDK.AppTracking!;
         t.TrackInterstitialImpressionEvent();
         Assert.Equal(0f, t.ConversionValue);
