@@ -195,15 +195,22 @@ public class InfoDialogTests
     public void Fades_in_stays_and_fades_out(float t, float alpha) => Assert.Equal(alpha, InfoDialogPanel.AlphaAt(t), 3);
 
     [Fact]
-    public void A_second_message_restarts_the_fade_and_messages_before_initialisation_are_refused()
+    public void A_message_before_initialisation_is_refused()
+    {
+        using var h = new SdkHarness();
+        InfoDialogPanel dialog = h.Runtime.Scene.CreateObject("Dialog").AddComponent<InfoDialogPanel>();
+        using CaptureSink cap = Log.Capture();
+        dialog.ShowInfoMessage("early");
+        Assert.True(cap.Contains(Ropefall.Engine.Logging.LogLevel.Error, "Info Dialog Panel not initialized. Canceling show info message request."));
+        h.Host.RunSeconds(1.0);
+        Assert.Equal(0f, dialog.Alpha);
+    }
+
+    [Fact]
+    public void A_second_message_restarts_the_fade_at_the_configured_height()
     {
         using var h = new SdkHarness(s => s.InfoDialogVerticalPosition = 0.8f);
         InfoDialogPanel dialog = h.Runtime.Scene.CreateObject("Dialog").AddComponent<InfoDialogPanel>();
-        using (CaptureSink cap = Log.Capture())
-        {
-            dialog.ShowInfoMessage("early");
-            Assert.True(cap.Contains(Ropefall.Engine.Logging.LogLevel.Error, "Info Dialog Panel not initialized. Canceling show info message request."));
-        }
         dialog.Initialize(h.Settings);
         Assert.Equal(0.8f, dialog.AnchorMinY);
         Assert.Equal(0.8f, dialog.AnchorMaxY);

@@ -64,7 +64,7 @@ public class UIParticleEffectTests
     }
 
     [Fact]
-    public void Stop_before_the_delay_emits_nothing_and_an_effect_without_systems_only_flips_flags()
+    public void Stop_before_the_delay_emits_nothing()
     {
         var (host, fx, systems) = Make(delay: 1f, duration: -1f);
         using (host)
@@ -75,11 +75,16 @@ public class UIParticleEffectTests
             host.RunSeconds(2);
             Assert.All(systems, s => Assert.Equal(0, s.ParticleCount));
         }
-        var (host2, empty, _) = Make(delay: 0f, duration: -1f, systems: 0);
-        using (host2)
+    }
+
+    [Fact]
+    public void An_effect_without_systems_only_flips_its_flags()
+    {
+        var (host, empty, _) = Make(delay: 0f, duration: -1f, systems: 0);
+        using (host)
         {
             empty.Play();
-            host2.Step();
+            host.Step();
             Assert.True(empty.IsParticleEmitting);
             empty.Stop();
             Assert.False(empty.IsPlayActive);
