@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 using Ropefall.Game.Level;
 using Ropefall.Game.Level.Content;
 using Zendrik.MarketingSDK.Core;
@@ -34,6 +35,7 @@ public sealed class FlowScene
     /// <summary>Builds the whole game scene; <paramref name="withSdk"/> false leaves the marketing SDK out.</summary>
     public static FlowScene Build(Scene scene, IReadOnlyList<LevelDefinition> levels, bool tapControls = false, bool withSdk = true)
     {
+        UiTheme.Use(scene.Runtime, FlowLook.Theme);
         PuzzleScene puzzle = PuzzleScene.Build(scene, levels, tapControls);
         GameplayController controller = puzzle.ManagerObject.AddComponent<GameplayController>();
 
