@@ -1,7 +1,11 @@
 using System.CommandLine;
 using Ropefall.App;
 using Ropefall.Engine.Desktop;
+using Ropefall.Engine.Platform;
 using Ropefall.Engine.Storage;
+
+// Before any file is touched: past a file-size limit, writes must fail as errors, not kill us.
+ProcessSignals.IgnoreFileSizeLimitSignal();
 
 var headless = new Option<bool>("--headless") { Description = "Run the engine without a window and print what it did." };
 var frames = new Option<int>("--frames") { Description = "Stop after N frames.", DefaultValueFactory = _ => -1 };

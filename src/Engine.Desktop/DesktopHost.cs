@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Ropefall.Engine.Audio;
 using Ropefall.Engine.Desktop.Audio;
 using Ropefall.Engine.Desktop.Rendering;
 using Ropefall.Engine.Desktop.UI;
@@ -28,7 +29,10 @@ public sealed class DesktopHost : IDisposable
         Ui = new UiRenderer(Runtime, options.ContentRoot);
         Runtime.AddSystem(Ui);
         Audio = new RaylibAudio();
-        Runtime.AddSystem(Audio);
+        AudioSystem audio = AudioSystem.For(Runtime);
+        audio.Backend = Audio;
+        // A long session would grow the record for nothing; tools that read it turn it on.
+        audio.Recording = false;
         Runtime.SetService(Audio);
     }
 
@@ -98,7 +102,9 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             bool lastFrame = limit >= 0 && FramesRun >= limit;
             if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
+            Runtime.Profiler.EndFrame();
             FrameEnded?.Invoke(_clock.Now - now);
         }
         if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))

@@ -27,6 +27,9 @@ public interface IFrameSystem : IEngineSystem
 public interface IRenderSystem : IEngineSystem
 {
     void Render();
+
+    /// <summary>Where the profiler counts this system's time.</summary>
+    FramePhase Phase => FramePhase.SceneDrawing;
 }
 
 /// <summary>
@@ -67,6 +70,9 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
     public Scene Scene { get; }
     public RoutineRunner Routines { get; }
+
+    /// <summary>Real time per frame and phase; the host closes each frame after presenting it.</summary>
+    public FrameProfiler Profiler { get; set; } = new();
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame => _inFrame;
@@ -135,7 +141,9 @@ public sealed class Runtime : IDisposable
         {
             Time.BeginFrame(deltaSeconds);
             Log.Frame = Time.FrameCount;
+            Profiler.BeginFrame(Time.FrameCount, FramePhase.Input);
             Input.BeginFrame(Time.FrameCount);
+            Profiler.Switch(FramePhase.Update);
             Scene.CommitPending();
 
             while (Time.NextFixedStep())
@@ -143,7 +151,9 @@ public sealed class Runtime : IDisposable
                 Time.InFixedStep = true;
                 Scene.RunFixedUpdate();
                 float dt = Time.FixedDeltaTime;
+                Profiler.Switch(FramePhase.Physics);
                 for (int i = 0; i < _fixedSystems.Count; i++) Guard(_fixedSystems[i], dt);
+                Profiler.Switch(FramePhase.Update);
                 Routines.AfterFixedStep();
                 Time.InFixedStep = false;
             }
@@ -160,9 +170,11 @@ public sealed class Runtime : IDisposable
             Scene.RunLateUpdate();
             for (int i = 0; i < _renderSystems.Count; i++)
             {
+                Profiler.Switch(_renderSystems[i].Phase);
                 try { _renderSystems[i].Render(); }
                 catch (Exception ex) { Log.Exception(ex, _renderSystems[i].GetType().Name); }
             }
+            Profiler.Switch(FramePhase.Update);
             Routines.EndOfFrame();
             Scene.EndOfFrame();
         }
@@ -171,6 +183,7 @@ public sealed class Runtime : IDisposable
             Time.InFixedStep = false;
             Time.EndFrame();
             _inFrame = false;
+            Profiler.EndUpdate();
         }
     }
 

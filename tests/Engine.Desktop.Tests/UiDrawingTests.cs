@@ -87,6 +87,48 @@ public class UiDrawingTests
     }
 
     [Fact]
+    public void Runs_break_only_where_the_material_or_the_scissor_changes()
+    {
+        var batch = new UiBatch();
+        var band = new Ropefall.Engine.UI.Material("UI/GradientBand");
+        var copy = new Ropefall.Engine.UI.Material(band);
+        var clip = new UiScissor(true, 10, 10, 50, 50);
+        // default, default(own instance of the default shader), band, band, copy, copy clipped, default
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 7, 0f, true);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 8, 0f, true, new Ropefall.Engine.UI.Material());
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, band);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, band);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, copy);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, copy, clip);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 7, 0f, true);
+        batch.Finish();
+
+        ReadOnlySpan<UiDrawRun> runs = batch.Runs;
+        Assert.Equal(5, runs.Length);
+        Assert.Equal((0, 12), (runs[0].First, runs[0].Count));
+        Assert.Null(runs[0].Material);
+        Assert.Same(band, runs[1].Material);
+        Assert.Equal(12, runs[1].Count);
+        Assert.Same(copy, runs[2].Material);
+        Assert.False(runs[2].Scissor.On);
+        Assert.Equal(clip, runs[3].Scissor);
+        Assert.Null(runs[4].Material);
+    }
+
+    [Fact]
+    public void A_custom_material_run_holds_one_texture()
+    {
+        var batch = new UiBatch();
+        var fill = new Ropefall.Engine.UI.Material("UI/UnlockFill");
+        foreach (uint t in new uint[] { 5, 5, 6, 0, 6 }) batch.Add(Quad, Matrix4x4.Identity, Color.White, t, 0f, true, fill);
+        batch.Finish();
+        ReadOnlySpan<UiDrawRun> runs = batch.Runs;
+        Assert.Equal(2, runs.Length);
+        Assert.Equal((5u, 12), (runs[0].Texture(0), runs[0].Count));
+        Assert.Equal((6u, 18, 1), (runs[1].Texture(0), runs[1].Count, runs[1].TextureCount));
+    }
+
+    [Fact]
     public void A_cleared_batch_is_refilled_without_allocating()
     {
         var batch = new UiBatch();

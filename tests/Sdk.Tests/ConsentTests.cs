@@ -77,6 +77,52 @@ public class GeolocationTests
         Assert.True(Core.MarketingSDK.Analytics!.GetPlatformInitializeStatus(0));
     }
 
+    public static TheoryData<string, GDPRConsentRequirmentReason> HostileAnswers() => new()
+    {
+        { "invalid-utf8", GDPRConsentRequirmentReason.GeoDataJsonError },
+        { "lone-surrogate", GDPRConsentRequirmentReason.GeoDataJsonError },
+        { "redirect-file", GDPRConsentRequirmentReason.NetworkError },
+        { "redirect-javascript", GDPRConsentRequirmentReason.NetworkError },
+    };
+
+    private static LoopbackHttpServer HostileServer(string kind) => kind switch
+    {
+        "invalid-utf8" => LoopbackHttpServer.JsonBytes([.. "{\"countryCode\":\""u8, 0xC3, 0x28, 0xFF, .. "\"}"u8]),
+        "lone-surrogate" => LoopbackHttpServer.Json("{\"countryCode\":\"\\ud800\"}"),
+        "redirect-file" => LoopbackHttpServer.Redirect("file:///etc/passwd"),
+        _ => LoopbackHttpServer.Redirect("javascript:alert(1)"),
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public void Hostile_answers_take_the_error_path_show_the_panel_and_the_answer_is_stored(string kind, GDPRConsentRequirmentReason reason)
+    {
+        using LoopbackHttpServer server = HostileServer(kind);
+        using var run = new Run(server.Url);
+        run.H.RunUntilGeoAnswered();
+        Assert.Equal([reason], run.Shown);
+        Assert.Contains(run.Log.Entries, e => e.Level == Ropefall.Engine.Logging.LogLevel.Error && e.Message.EndsWith("| ConsentCheckRoutine"));
+        run.Gdpr.Panel!.OnMainPanelAcceptPressed();
+        run.H.Host.RunFrames(2);
+        Assert.Equal((int)ConsentStatus.Accepted, run.H.Runtime.Store.GetInt(GDPRController.ConsentStatusPrefsKey, -1));
+        Assert.Equal(1, run.Finished);
+    }
+
+    [Theory]
+    [InlineData(1e7f, 120f)]
+    [InlineData(float.PositiveInfinity, 120f)] // 1e39 in the settings file reads as infinity
+    [InlineData(0.01f, 1f)]
+    public void Out_of_range_timeouts_are_clamped_with_a_warning(float configured, float used)
+    {
+        using var server = new LoopbackHttpServer(() => null);
+        using var run = new Run(server.Url, timeout: configured);
+        run.H.Host.RunSeconds(used - 0.2);
+        Assert.Empty(run.Shown);
+        run.H.Host.RunSeconds(0.4);
+        Assert.Equal([GDPRConsentRequirmentReason.NetworkError], run.Shown);
+        Assert.Contains(run.Log.Entries, e => e.Level == Ropefall.Engine.Logging.LogLevel.Warning && e.Message.Contains("GeoLocationTimeoutSeconds"));
+    }
+
     [Fact]
     public void An_oversized_answer_is_not_read()
     {

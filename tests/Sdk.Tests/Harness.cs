@@ -125,6 +125,7 @@ public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<(int Status, string Body)?> _respond;
+    private readonly Func<byte[]?>? _raw;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _open = [];
 
@@ -135,7 +136,20 @@ public sealed class LoopbackHttpServer : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
+    /// <summary>A server whose whole answer (status line, headers, body) is the given bytes.</summary>
+    public static LoopbackHttpServer Raw(Func<byte[]?> raw) => new(() => null, raw);
+
+    private LoopbackHttpServer(Func<(int Status, string Body)?> respond, Func<byte[]?>? raw) : this(respond) => _raw = raw;
+
     public static LoopbackHttpServer Json(string body, int status = 200) => new(() => (status, body));
+
+    /// <summary>Answers 200 with a body of raw bytes, which need not be valid UTF-8.</summary>
+    public static LoopbackHttpServer JsonBytes(byte[] body) => Raw(() =>
+        [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body]);
+
+    /// <summary>Answers every request with a redirect to the given address.</summary>
+    public static LoopbackHttpServer Redirect(string location) => Raw(() =>
+        Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
 
     public int Requests;
 
@@ -183,6 +197,12 @@ public sealed class LoopbackHttpServer : IDisposable
                 request.Append(Encoding.ASCII.GetString(buffer, 0, n));
             }
             Interlocked.Increment(ref Requests);
+            if (_raw is not null)
+            {
+                byte[]? whole = _raw();
+                if (whole is not null) await stream.WriteAsync(whole, _stop.Token);
+                return;
+            }
             (int Status, string Body)? answer = _respond();
             if (answer is null)
             {

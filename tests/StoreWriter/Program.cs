@@ -1,11 +1,25 @@
+using Ropefall.Engine.Platform;
 using Ropefall.Engine.Storage;
 
 // Child process for the crash test: rewrites keys k0..k49 (integers) and s0..s49 (texts) round
 // after round, each write durable, and prints "round N" once round N is complete. The test
 // kills it at an arbitrary point and checks what the file holds.
+//
+// With "--bump" it instead opens the store as the game does, prints the stored "level", writes
+// level + 1 and prints what the store then holds: the file-size-limit test runs it under ulimit.
+ProcessSignals.IgnoreFileSizeLimitSignal();
+if (args is ["--bump", string file])
+{
+    using IKeyValueStore opened = KeyValueStores.OpenFile(file);
+    int level = opened.GetInt("level", 0);
+    Console.Out.WriteLine("loaded " + level);
+    opened.SetInt("level", level + 1);
+    Console.Out.WriteLine("now " + opened.GetInt("level", 0));
+    return 0;
+}
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Ropefall.StoreWriter <prefs file>");
+    Console.Error.WriteLine("usage: Ropefall.StoreWriter <prefs file> | --bump <prefs file>");
     return 2;
 }
 

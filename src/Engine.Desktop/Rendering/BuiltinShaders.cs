@@ -7,6 +7,26 @@ namespace Ropefall.Engine.Desktop.Rendering;
 /// </summary>
 internal static class BuiltinShaders
 {
+    // Wrapped diffuse, a Blinn highlight and a fresnel rim: one look for impostors and meshes.
+    // n and v are unit vectors in the light's space; v points at the viewer.
+    private const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec2 gloss;
+        uniform float rim;
+        vec3 shade(vec3 base, vec3 n, vec3 v)
+        {
+            vec3 L = normalize(lightDir);
+            float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
+            vec3 h = normalize(L + v);
+            float specular = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
+            return base * (ambient + lightColor * wrap) + vec3(specular) + fresnel * mix(base, vec3(1.0), 0.6);
+        }
+
+        """;
+
     public const string ImpostorVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -34,13 +54,10 @@ internal static class BuiltinShaders
         in vec2 uv;
         in vec3 extra;
         in vec4 tint;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec2 gloss;
-        uniform float rim;
         uniform float capShading;
         out vec4 finalColor;
+
+        """ + Lighting + """
         void main()
         {
             // extra.x = length + 1000 if the start joins a segment + 2000 if the end does.
@@ -61,13 +78,7 @@ internal static class BuiltinShaders
             vec2 side = dir * sq.x + vec2(-dir.y, dir.x) * sq.y;
             float dd = min(length(sq), 1.0);
             vec3 n = vec3(side, sqrt(max(1.0 - dd * dd, 0.0)));
-            vec3 L = normalize(lightDir);
-            float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
-            vec3 h = normalize(L + vec3(0.0, 0.0, 1.0));
-            float specular = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
-            float fresnel = pow(1.0 - n.z, 3.0) * rim;
-            vec3 base = tint.rgb;
-            vec3 c = base * (ambient + lightColor * wrap) + vec3(specular) + fresnel * mix(base, vec3(1.0), 0.6);
+            vec3 c = shade(tint.rgb, n, vec3(0.0, 0.0, 1.0));
             c *= mix(1.0, 0.82, smoothstep(0.8, 1.0, dd));
             finalColor = vec4(c, tint.a * cover);
         }
@@ -127,14 +138,11 @@ internal static class BuiltinShaders
         in vec2 uv;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform vec2 gloss;
-        uniform float rim;
         uniform float lit;
         out vec4 finalColor;
+
+        """ + Lighting + """
         void main()
         {
             vec4 base = texture(texture0, uv) * colDiffuse;
@@ -142,13 +150,7 @@ internal static class BuiltinShaders
             vec3 n = normalize(worldNormal);
             vec3 v = normalize(viewPos - worldPos);
             if (dot(n, v) < 0.0) n = -n;
-            vec3 L = normalize(lightDir);
-            float wrap = max((dot(n, L) + 0.35) / 1.35, 0.0);
-            vec3 h = normalize(L + v);
-            float specular = pow(max(dot(n, h), 0.0), gloss.x) * gloss.y;
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
-            vec3 c = base.rgb * (ambient + lightColor * wrap) + vec3(specular) + fresnel * mix(base.rgb, vec3(1.0), 0.6);
-            finalColor = vec4(c, base.a);
+            finalColor = vec4(shade(base.rgb, n, v), base.a);
         }
         """;
 

@@ -5,7 +5,6 @@ using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Rendering.PostProcessing;
 using EngineCamera = Ropefall.Engine.Rendering.Camera;
 using EngineColor = Ropefall.Engine.Color;
-using EngineMaterial = Ropefall.Engine.Rendering.Material;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Ropefall.Engine.Desktop.Rendering;
@@ -17,7 +16,7 @@ namespace Ropefall.Engine.Desktop.Rendering;
 /// glossy sphere) rather than as meshes: on software GL that is many times faster.
 /// Nothing is allocated per frame once the scene's sizes have been seen.
 /// </summary>
-public sealed class DesktopRenderer : IRenderSystem, IDisposable
+public sealed partial class DesktopRenderer : IRenderSystem, IDisposable
 {
     private const int RlQuads = 0x0007;
     private const int GlOne = 1, GlMin = 0x8007;
@@ -117,116 +116,6 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
         return null;
     }
 
-    private void DrawCamera(EngineCamera cam, bool first)
-    {
-        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
-        float screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
-        float aspect = renderW / (float)Math.Max(1, renderH);
-        EngineColor bottom = cam.BackgroundColor, top = cam.BackgroundGradientTop ?? cam.BackgroundColor;
-
-        // Background, in 2D.
-        if (first) Raylib.ClearBackground(DesktopSpace.ToRaylib(bottom));
-        if (cam.BackgroundGradientTop is not null)
-            Raylib.DrawRectangleGradientV(0, 0, (int)screenW + 1, (int)screenH + 1, DesktopSpace.ToRaylib(top), DesktopSpace.ToRaylib(bottom));
-        Rlgl.DrawRenderBatchActive();
-
-        Matrix4x4 saveProj = Rlgl.GetMatrixProjection(), saveView = Rlgl.GetMatrixModelview();
-        Matrix4x4 view = DesktopSpace.GlView(cam), proj = DesktopSpace.GlProjection(cam, aspect);
-        Rlgl.SetMatrixProjection(DesktopSpace.ToRaylib(proj));
-        Rlgl.SetMatrixModelView(DesktopSpace.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-
-        Quaternion camRot = cam.Transform.Rotation;
-        var basis = QuadBasis.FromRotation(camRot);
-        Vector3 camPos = cam.Transform.Position;
-        Light? light = MainLight();
-        Vector3 travel = light is not null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -0.5f, 1f));
-        Vector3 toLight = -travel;
-        EngineColor lightCol = light is not null ? light.Color * light.Intensity : EngineColor.White * 0.6f;
-        RenderSettings settings = RenderSettings.For(_runtime);
-        EngineColor ambient = settings.AmbientColor;
-        int mask = cam.CullingMask;
-
-        // Sort what this camera sees into the batches.
-        _glossyBalls.Clear(); _litBalls.Clear(); _strips.Clear(); _shadows.Clear();
-        bool shadows = ShadowsOn(settings, light);
-        float soft = light?.ShadowSoftness ?? 0.2f;
-        Plane receiver = settings.ShadowReceiver;
-        var planeBasis = QuadBasis.InPlane(receiver.Normal);
-
-        foreach (MeshRenderer r in _renderers)
-        {
-            if (!r.Enabled || (mask & (1 << r.Owner.Layer)) == 0) continue;
-            Engine.Rendering.Mesh? mesh = r.Mesh;
-            if (mesh is null || mesh.Primitive != PrimitiveType.Sphere) continue;
-            Vector3 s = r.Transform.LossyScale;
-            float radius = 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            Vector3 c = r.Transform.Position;
-            EngineMaterial? m = r.Material;
-            EngineColor color = m?.Color ?? EngineColor.White;
-            (m?.Shader == ShaderKind.Glossy ? _glossyBalls : _litBalls).AddSphere(c, radius, basis, color, radius);
-            LastBallCount++;
-            if (shadows && r.CastShadows) AddShadow(c, c, radius, soft, receiver, travel, planeBasis, settings.ShadowColor);
-        }
-        foreach (IPolylineSource line in _lines)
-        {
-            if (line is Component comp && (!comp.Enabled || (mask & (1 << comp.Owner.Layer)) == 0)) continue;
-            int n = line.PointCount;
-            if (n <= 0 || !(line.Width > 0)) continue;
-            if (_points.Length < n) Array.Resize(ref _points, Math.Max(n, _points.Length * 2));
-            Span<Vector3> pts = _points.AsSpan(0, n);
-            line.CopyPoints(pts);
-            float radius = line.Width * 0.5f;
-            _strips.AddPolyline(pts, radius, basis, line.Color, radius);
-            if (shadows)
-            {
-                for (int i = 0; i < n; i++) pts[i] = DesktopSpace.ProjectOnPlane(receiver, travel, pts[i]);
-                int firstQuad = _shadows.QuadCount;
-                float outer = radius + soft * 0.5f;
-                _shadows.AddPolyline(pts, outer, planeBasis, settings.ShadowColor);
-                _shadows.SetExtraY(firstQuad, MathF.Max(0, radius - soft * 0.5f) / outer);
-            }
-        }
-
-        if (shadows) DrawShadows(cam, light!, bottom, top, renderH, receiver, travel, mask);
-
-        // Meshes (everything but the balls).
-        SetVec3(_meshShader, "lightDir", toLight);
-        SetVec3(_meshShader, "lightColor", new Vector3(lightCol.R, lightCol.G, lightCol.B));
-        SetVec3(_meshShader, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
-        SetVec3(_meshShader, "viewPos", camPos);
-        foreach (MeshRenderer r in _renderers)
-        {
-            if (!r.Enabled || (mask & (1 << r.Owner.Layer)) == 0) continue;
-            Engine.Rendering.Mesh? mesh = r.Mesh;
-            if (mesh is null || mesh.Primitive == PrimitiveType.Sphere) continue;
-            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
-            EngineMaterial? m = r.Material;
-            SetSurface(_meshShader, m?.Shader ?? ShaderKind.Lit, m?.Smoothness ?? 0.5f);
-            SetFloat(_meshShader, "lit", m?.Shader == ShaderKind.Unlit ? 0f : 1f);
-            SetMaterial(ref _material, m?.Color ?? EngineColor.White, m?.TextureName);
-            Raylib.DrawMesh(gpu, _material, DesktopSpace.ToRaylib(r.Transform.LocalToWorldMatrix));
-        }
-
-        // Lines and ropes, then balls: impostors in the camera's plane.
-        var lightView = new Vector3(Vector3.Dot(toLight, basis.Right), Vector3.Dot(toLight, basis.Up), Vector3.Dot(toLight, basis.Back));
-        SetVec3(_impostor, "lightDir", lightView);
-        SetVec3(_impostor, "lightColor", new Vector3(lightCol.R, lightCol.G, lightCol.B));
-        SetVec3(_impostor, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
-        DrawImpostors(_strips, gloss: new Vector2(10f, 0.16f), rim: 0.1f, caps: 0f);
-        DrawImpostors(_litBalls, gloss: new Vector2(24f, 0.3f), rim: 0.15f, caps: 1f);
-        DrawImpostors(_glossyBalls, gloss: new Vector2(70f, 0.85f), rim: 0.3f, caps: 1f);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(saveProj);
-        Rlgl.SetMatrixModelView(saveView);
-
-        Matrix4x4 viewProj = view * proj;
-        DrawLabels(cam, viewProj, screenW, screenH, mask);
-    }
-
     private void AddShadow(Vector3 a, Vector3 b, float radius, float soft, Plane receiver, Vector3 travel, in QuadBasis planeBasis, EngineColor tint)
     {
         Vector3 pa = DesktopSpace.ProjectOnPlane(receiver, travel, a);
@@ -237,7 +126,7 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
         _shadows.SetExtraY(first, MathF.Max(0, radius - soft * 0.5f) / outer);
     }
 
-    private void DrawShadows(EngineCamera cam, Light light, EngineColor bottom, EngineColor top, int renderH, Plane receiver, Vector3 travel, int mask)
+    private void DrawShadows(Light light, EngineColor bottom, EngineColor top, int renderH, Plane receiver, Vector3 travel, int mask)
     {
         var bgB = bottom.ToVector4();
         var bgT = top.ToVector4();
@@ -268,7 +157,6 @@ public sealed class DesktopRenderer : IRenderSystem, IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
-        _ = cam;
     }
 
     private void DrawImpostors(QuadBatch batch, Vector2 gloss, float rim, float caps)

@@ -19,11 +19,22 @@ public struct UiGpuVertex
     public const int Stride = 36;
 }
 
-/// <summary>Consecutive vertices drawn with one set of up to <see cref="UiBatch.MaxTextures"/> textures.</summary>
+/// <summary>A scissor rectangle in framebuffer pixels (top-left origin, as GL's is bottom-left it is flipped when applied); <see cref="On"/> false draws unclipped.</summary>
+public readonly record struct UiScissor(bool On, int X, int Y, int Width, int Height)
+{
+    public static UiScissor None => default;
+}
+
+/// <summary>
+/// Consecutive vertices drawn with one set of up to <see cref="UiBatch.MaxTextures"/> textures,
+/// one material (null: the built-in shader) and one scissor rectangle.
+/// </summary>
 public struct UiDrawRun
 {
     public int First, Count, TextureCount;
     public uint Texture0, Texture1, Texture2, Texture3;
+    public Material? Material;
+    public UiScissor Scissor;
 
     public readonly uint Texture(int slot) => slot switch { 0 => Texture0, 1 => Texture1, 2 => Texture2, _ => Texture3 };
 }
@@ -31,8 +42,10 @@ public struct UiDrawRun
 /// <summary>
 /// The frame's interface triangles in draw order, already in clip space with group alpha and tint
 /// multiplied into the colours. Graphics sharing a run of up to four textures draw in one call;
-/// untextured graphics need no texture at all, so they never break a run. Buffers are reused and
-/// only grow, so steady frames allocate nothing.
+/// untextured graphics need no texture at all, so they never break a run. A run also breaks where
+/// the material (a shader of its own) or the scissor rectangle changes; a custom material's run
+/// holds one texture, which its shader reads as "_MainTex". Buffers are reused and only grow, so
+/// steady frames allocate nothing.
 /// </summary>
 public sealed class UiBatch
 {
@@ -59,9 +72,16 @@ public sealed class UiBatch
     /// <paramref name="flatten"/> puts every vertex on the depth mid-plane (overlays have no depth).
     /// <paramref name="texture"/> 0 means none.
     /// </summary>
-    public void Add(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 toClip, Color tint, uint texture, float mode, bool flatten)
+    public void Add(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 toClip, Color tint, uint texture, float mode, bool flatten,
+        Material? material = null, UiScissor scissor = default)
     {
         if (vertices.Length == 0) return;
+        if (material is { UsesDefaultShader: true }) material = null;
+        if (!ReferenceEquals(material, _open.Material) || scissor != _open.Scissor)
+        {
+            if (_open.Count > 0) PushRun();
+            _open = new UiDrawRun { First = _count, Material = material, Scissor = scissor };
+        }
         float slot = Slot(texture);
         int n = vertices.Length;
         if (_count + n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + n));
@@ -103,10 +123,11 @@ public sealed class UiBatch
         if (texture == 0) return -1f;
         for (int i = 0; i < _open.TextureCount; i++)
             if (_open.Texture(i) == texture) return i;
-        if (_open.TextureCount == MaxTextures)
+        // A custom shader reads one texture, so its run breaks at every new one.
+        if (_open.TextureCount == MaxTextures || (_open.Material is not null && _open.TextureCount == 1))
         {
             PushRun();
-            _open = new UiDrawRun { First = _count };
+            _open = new UiDrawRun { First = _count, Material = _open.Material, Scissor = _open.Scissor };
         }
         int s = _open.TextureCount++;
         switch (s)

@@ -5,6 +5,7 @@ using Ropefall.Engine.Desktop.Rendering;
 using Ropefall.Engine.UI;
 using EngineCamera = Ropefall.Engine.Rendering.Camera;
 using EngineTexture = Ropefall.Engine.UI.Texture2D;
+using Material = Ropefall.Engine.UI.Material;
 
 namespace Ropefall.Engine.Desktop.UI;
 
@@ -28,6 +29,9 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
     private readonly UiBatch _batch = new();
     private readonly List<GpuTexture> _uploaded = [];
     private readonly Shader _shader;
+    private readonly UiMaterialShaders _materials;
+    private readonly Func<EngineTexture?, uint> _textureId;
+    private readonly Vector3[] _corners = new Vector3[4];
     // A few buffers used in turn: writing into the one the previous frame drew from would wait
     // for the (software) rasteriser to finish with it.
     private const int BufferCount = 3;
@@ -56,12 +60,16 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "tex" + i), &unit, ShaderUniformDataType.Int);
             }
         }
+        _materials = new UiMaterialShaders(contentRoot);
+        _textureId = TextureId;
         for (int i = 0; i < BufferCount; i++) CreateBuffer(i, 64 * 1024 * UiGpuVertex.Stride);
         RaylibPng.Install();
         UiFonts.RegisterAll(FontLibrary.For(runtime), contentRoot);
     }
 
     public int Order => 2000;
+
+    public FramePhase Phase => FramePhase.InterfaceDrawing;
 
     /// <summary>Vertices and draw calls of the last frame, and the time spent in <see cref="Render"/> (for the benchmark).</summary>
     public int LastVertexCount { get; private set; }
@@ -110,10 +118,38 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 tint.A *= alpha;
                 if (!(tint.A > 0f)) continue;
                 float mode = g is TextLabel label && label.Font is { } font && IsDistanceField(font) ? 1f : 0f;
-                _batch.Add(verts, g.Transform.LocalToWorldMatrix * toClip, tint, TextureId(g.MainTexture), mode, overlay);
+                Material m = g.MaterialForRendering;
+                // The built-in shader draws a material that only asks for stencil state; a shader that failed to load falls back to it.
+                Material? custom = (m.UsesDefaultShader || !_materials.Get(m.Shader).Valid) && !UiStencil.Uses(m) ? null : m;
+                UiScissor scissor = g.ClipMask is { } mask ? Scissor(mask, toClip) : UiScissor.None;
+                _batch.Add(verts, g.Transform.LocalToWorldMatrix * toClip, tint, TextureId(g.MainTexture), mode, overlay, custom, scissor);
             }
         }
         _batch.Finish();
+    }
+
+    /// <summary>The framebuffer rectangle (GL's bottom-left origin) where a mask and every mask above it overlap.</summary>
+    private UiScissor Scissor(RectMask2D mask, in Matrix4x4 toClip)
+    {
+        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        float x0 = float.NegativeInfinity, y0 = float.NegativeInfinity, x1 = float.PositiveInfinity, y1 = float.PositiveInfinity;
+        for (RectMask2D? m = mask; m is not null; m = m.ParentMask)
+        {
+            m.GetWorldCorners(_corners);
+            float mx0 = float.PositiveInfinity, my0 = float.PositiveInfinity, mx1 = float.NegativeInfinity, my1 = float.NegativeInfinity;
+            for (int i = 0; i < 4; i++)
+            {
+                Vector4 c = Vector4.Transform(new Vector4(_corners[i], 1f), toClip);
+                float inv = MathF.Abs(c.W) > 1e-12f ? 1f / c.W : 1f;
+                float px = (c.X * inv * 0.5f + 0.5f) * w, py = (c.Y * inv * 0.5f + 0.5f) * h;
+                mx0 = MathF.Min(mx0, px); mx1 = MathF.Max(mx1, px);
+                my0 = MathF.Min(my0, py); my1 = MathF.Max(my1, py);
+            }
+            x0 = MathF.Max(x0, mx0); y0 = MathF.Max(y0, my0);
+            x1 = MathF.Min(x1, mx1); y1 = MathF.Min(y1, my1);
+        }
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        return new UiScissor(true, ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
     }
 
     private static bool IsDistanceField(IFontMetrics font) => font switch
@@ -140,17 +176,57 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         Rlgl.EnableShader(_shader.Id);
         Rlgl.EnableVertexArray(_vaos[b]);
         ReadOnlySpan<UiDrawRun> runs = _batch.Runs;
+        bool scissored = false, stencilCleared = false;
+        uint program = _shader.Id;
         for (int r = 0; r < runs.Length; r++)
         {
             UiDrawRun run = runs[r];
+            if (run.Scissor.On)
+            {
+                if (!scissored) Rlgl.EnableScissorTest();
+                scissored = true;
+                if (run.Scissor.Width <= 0 || run.Scissor.Height <= 0) continue;
+                Rlgl.Scissor(run.Scissor.X, run.Scissor.Y, run.Scissor.Width, run.Scissor.Height);
+            }
+            else if (scissored)
+            {
+                Rlgl.DisableScissorTest();
+                scissored = false;
+            }
+            Material? material = run.Material;
+            UiMaterialShaders.Entry? custom = material is null || material.UsesDefaultShader ? null : _materials.Get(material.Shader);
+            if (custom is { Valid: false }) custom = null;
+            if (material is not null && !stencilCleared && UiStencil.Uses(material))
+            {
+                UiStencil.Clear();
+                stencilCleared = true;
+            }
+            uint want = custom?.Shader.Id ?? _shader.Id;
+            if (want != program)
+            {
+                Rlgl.EnableShader(want);
+                program = want;
+            }
             for (int s = 0; s < run.TextureCount; s++)
             {
                 Rlgl.ActiveTextureSlot(s);
                 Rlgl.EnableTexture(run.Texture(s));
             }
+            if (custom is not null)
+            {
+                if (run.TextureCount == 0)
+                {
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+                }
+                _materials.Apply(custom, material!, _textureId);
+            }
+            if (material is not null) UiStencil.Apply(material);
             Rlgl.DrawVertexArray(run.First, run.Count);
+            if (material is not null) UiStencil.Reset(material);
             LastDrawCalls++;
         }
+        if (scissored) Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
         for (int s = UiBatch.MaxTextures - 1; s >= 0; s--)
         {
@@ -230,6 +306,7 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
             if (_vbos[i] != 0) Rlgl.UnloadVertexBuffer(_vbos[i]);
             if (_vaos[i] != 0) Rlgl.UnloadVertexArray(_vaos[i]);
         }
+        _materials.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

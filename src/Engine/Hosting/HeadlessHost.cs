@@ -37,6 +37,7 @@ public sealed class HeadlessHost : IDisposable
         float d = delta ?? FrameDelta;
         _clock.Advance(d);
         Runtime.Frame(d);
+        Runtime.Profiler.EndFrame();
     }
 
     public void RunFrames(int frames)

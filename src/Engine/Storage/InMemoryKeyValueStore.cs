@@ -3,7 +3,12 @@ namespace Ropefall.Engine.Storage;
 /// <summary>A store that lives for one run: for tests, and the fallback when no file can be used.</summary>
 public sealed class InMemoryKeyValueStore : IKeyValueStore
 {
-    private readonly ValueTable _values = new();
+    private readonly ValueTable _values;
+
+    public InMemoryKeyValueStore() => _values = new ValueTable();
+
+    /// <summary>Starts from values read elsewhere (a store that can be read but not written).</summary>
+    internal InMemoryKeyValueStore(ValueTable values) => _values = values;
 
     public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);

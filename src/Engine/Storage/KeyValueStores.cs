@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Ropefall.Engine.Logging;
 
@@ -32,71 +31,32 @@ public static class KeyValueStores
     /// <summary>Opens the store at a given file path, with the same recovery as <see cref="Open"/>.</summary>
     public static IKeyValueStore OpenFile(string path) => OpenFile(path, DateTime.UtcNow);
 
-    internal static IKeyValueStore OpenFile(string path, DateTime nowUtc)
-    {
-        path = Path.GetFullPath(path);
-        try
-        {
-            return new SqliteKeyValueStore(path);
-        }
-        catch (KeyValueStoreCorruptException corrupt)
-        {
-            string movedTo;
-            try
-            {
-                movedTo = MoveAside(path, nowUtc);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"prefs store {path} is unreadable ({corrupt.Reason}) and could not be moved aside ({ex.Message}); " +
-                    "preferences are kept in memory only this run");
-                return new InMemoryKeyValueStore();
-            }
-            Log.Error($"prefs store {path} is unreadable ({corrupt.Reason}); moved it to {movedTo} and started a fresh store");
-            return OpenFresh(path);
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"prefs store {path} could not be opened ({ex.Message}); preferences are kept in memory only this run");
-            return new InMemoryKeyValueStore();
-        }
-    }
+    internal static IKeyValueStore OpenFile(string path, DateTime nowUtc) =>
+        SqliteFileRecovery.Open<IKeyValueStore>(Path.GetFullPath(path), "prefs store", MemoryOnlyNote,
+            p => new SqliteKeyValueStore(p), ReadOnlyFallback, () => new InMemoryKeyValueStore(), nowUtc);
 
-    private static IKeyValueStore OpenFresh(string path)
+    private const string MemoryOnlyNote = "preferences are kept in memory only this run";
+
+    /// <summary>
+    /// A file that cannot be opened for writing (read-only folder, full disk) still holds the
+    /// player's progress and consent: read it, and keep this run's changes in memory.
+    /// </summary>
+    private static IKeyValueStore? ReadOnlyFallback(string path, Exception cause)
     {
+        if (!File.Exists(path)) return null;
         try
         {
-            return new SqliteKeyValueStore(path);
+            InMemoryKeyValueStore snapshot = SqliteKeyValueStore.ReadSnapshot(path);
+            Log.Error($"prefs store {path} cannot be written ({cause.Message}): its saved values are loaded, " +
+                "but changes this run are kept in memory only");
+            return snapshot;
         }
         catch (Exception ex) when (ex is SqliteException or KeyValueStoreCorruptException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs store {path}: a fresh store could not be started ({ex.Message}); " +
-                "preferences are kept in memory only this run");
-            return new InMemoryKeyValueStore();
+            return null;
         }
     }
 
-    /// <summary>
-    /// Renames the file and its -wal/-shm companions to "name.corrupt-yyyyMMdd-HHmmss" (UTC),
-    /// adding "-2", "-3" ... if that name is taken. The companions keep their suffixes so the
-    /// moved set still opens as one database. Returns the new main file path.
-    /// </summary>
-    internal static string MoveAside(string path, DateTime nowUtc)
-    {
-        string stamp = nowUtc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; AnyExists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-
-        File.Move(path, target);
-        // A leftover log from the old file must not be replayed into the fresh one, so a
-        // companion that cannot be moved fails the whole recovery.
-        foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
-        {
-            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-        }
-        return target;
-    }
-
-    private static bool AnyExists(string target) =>
-        File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-shm");
+    /// <summary>Moves a damaged file and its companions aside; see <see cref="SqliteFileRecovery.MoveAside"/>.</summary>
+    internal static string MoveAside(string path, DateTime nowUtc) => SqliteFileRecovery.MoveAside(path, nowUtc);
 }

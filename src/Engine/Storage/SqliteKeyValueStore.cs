@@ -22,9 +22,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     internal const long ApplicationId = 0x52464B56;
     internal const long SchemaVersion = 1;
 
-    private const int SqliteCorrupt = 11;
-    private const int SqliteNotADatabase = 26;
-
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -52,11 +49,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         {
             // Judge the file on a read-only connection first: a read-write one would switch a
             // foreign file to WAL mode, or checkpoint and delete a log it should not touch.
-            Inspect(builder);
+            SqliteFileRecovery.Inspect(FilePath, c => EnsureSchema(c, FilePath, create: false));
             _connection.Open();
             bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(_connection.Handle, "main") == 1;
             if (!readOnly) ConfigureDurability();
-            if (EnsureSchema(_connection, FilePath, create: !readOnly)) Load();
+            if (EnsureSchema(_connection, FilePath, create: !readOnly)) Load(_connection, FilePath, _values);
 
             _upsert = Prepare(
                 "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
@@ -77,7 +74,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                 Log.Error($"prefs store {FilePath} is read-only: its saved values are loaded, but changes this run are kept in memory only");
             }
         }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+        catch (SqliteException ex) when (SqliteFileRecovery.IsCorruption(ex))
         {
             _connection.Dispose();
             throw new KeyValueStoreCorruptException(FilePath, ex.Message, ex);
@@ -220,34 +217,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return command;
     }
 
-    private static readonly byte[] SqliteMagic = "SQLite format 3\0"u8.ToArray();
-
-    /// <summary>Throws <see cref="KeyValueStoreCorruptException"/> unless the file is absent, empty or a sound store.</summary>
-    private void Inspect(SqliteConnectionStringBuilder builder)
+    /// <summary>
+    /// Reads a store's values without writing anything: plain read-only first, then immutable,
+    /// which needs no shared-memory index (a read-only folder or a full disk cannot make one).
+    /// </summary>
+    internal static InMemoryKeyValueStore ReadSnapshot(string path)
     {
-        var info = new FileInfo(FilePath);
-        if (!info.Exists || info.Length == 0) return;
-
-        // Garbage never reaches SQLite, so not even the companion index is rewritten.
-        Span<byte> header = stackalloc byte[16];
-        using (var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        SqliteException? last = null;
+        foreach (bool immutable in (ReadOnlySpan<bool>)[false, true])
         {
-            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.SequenceEqual(SqliteMagic))
-                throw new KeyValueStoreCorruptException(FilePath, "not an SQLite database");
+            try
+            {
+                using SqliteConnection connection = SqliteFileRecovery.OpenReadOnly(path, immutable);
+                SqliteFileRecovery.QuickCheck(connection, path);
+                var values = new ValueTable();
+                if (EnsureSchema(connection, path, create: false)) Load(connection, path, values);
+                return new InMemoryKeyValueStore(values);
+            }
+            catch (SqliteException ex) when (!SqliteFileRecovery.IsCorruption(ex))
+            {
+                last = ex;
+            }
         }
-
-        var readOnly = new SqliteConnectionStringBuilder(builder.ConnectionString) { Mode = SqliteOpenMode.ReadOnly };
-        using var connection = new SqliteConnection(readOnly.ConnectionString);
-        connection.Open();
-        using (SqliteCommand command = connection.CreateCommand())
-        {
-            command.CommandText = "PRAGMA quick_check";
-            using SqliteDataReader reader = command.ExecuteReader();
-            string first = reader.Read() ? reader.GetString(0) : "no result";
-            if (first != "ok" || reader.Read())
-                throw new KeyValueStoreCorruptException(FilePath, "integrity check failed: " + first);
-        }
-        EnsureSchema(connection, FilePath, create: false);
+        throw last!;
     }
 
     private void ConfigureDurability()
@@ -306,19 +298,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return true;
     }
 
-    private void Load()
+    private static void Load(SqliteConnection connection, string path, ValueTable values)
     {
-        using SqliteCommand command = _connection.CreateCommand();
+        using SqliteCommand command = connection.CreateCommand();
         command.CommandText = "SELECT key, kind, value FROM kv";
         using SqliteDataReader reader = command.ExecuteReader();
         while (reader.Read())
         {
             string key = reader.GetString(0);
-            // The table's check rules these out and the integrity check enforces it; this only
-            // guards against a check that let one through.
+            // The table's check rules these out; a hand edit or bit rot can still put one there.
+            // Losing that one key is better than losing every other.
             if (!TryDecode(reader.GetInt64(1), reader.GetValue(2), out StoredValue value))
-                throw new KeyValueStoreCorruptException(FilePath, $"key \"{key}\" holds an unreadable value");
-            _values.Set(key, value);
+            {
+                Log.Error($"prefs store {path}: key \"{key}\" holds an unreadable value; it is skipped");
+                continue;
+            }
+            values.Set(key, value);
         }
     }
 

@@ -85,6 +85,9 @@ public abstract class Graphic : Component
     /// <summary>Whether the canvas groups above let pointer events hit this graphic, as of the last pass.</summary>
     public bool GroupBlocksRaycasts { get; internal set; } = true;
 
+    /// <summary>The nearest <see cref="RectMask2D"/> above this graphic (as of the last pass), or null.</summary>
+    public RectMask2D? ClipMask { get; internal set; }
+
     /// <summary>Index in the root canvas's draw list, as of the last pass.</summary>
     public int Depth { get; internal set; } = -1;
 

@@ -67,6 +67,16 @@ public sealed class Material
         Version++;
     }
 
+    /// <summary>The float properties, for the drawing side (a struct enumerator: no allocation).</summary>
+    public Dictionary<string, float>.Enumerator Floats => _floats.GetEnumerator();
+    /// <summary>The colour and vector properties.</summary>
+    public Dictionary<string, Vector4>.Enumerator Vectors => _vectors.GetEnumerator();
+    /// <summary>The texture properties.</summary>
+    public Dictionary<string, Texture2D?>.Enumerator Textures => _textures.GetEnumerator();
+
+    /// <summary>Whether this material draws with the built-in interface shader.</summary>
+    public bool UsesDefaultShader => string.Equals(Shader, DefaultUIShader, StringComparison.Ordinal);
+
     private static string Check(string name) =>
         string.IsNullOrEmpty(name) ? throw new ArgumentException("A material property needs a name.", nameof(name)) : name;
 

@@ -124,14 +124,14 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
             Canvas root = _roots[i];
             root.FitToScreen(w, h);
             root.DrawListInternal.Clear();
-            Walk(root.Transform, root, root, 1f, true);
+            Walk(root.Transform, root, root, 1f, true, null);
         }
     }
 
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.RegisterSequence < b.RegisterSequence);
 
-    private static void Walk(Transform t, Canvas root, Canvas canvas, float alpha, bool blocks)
+    private static void Walk(Transform t, Canvas root, Canvas canvas, float alpha, bool blocks, RectMask2D? clip)
     {
         SceneObject obj = t.Object;
         if (!obj.ActiveInHierarchy) return;
@@ -147,16 +147,24 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
             }
             else if (c is Canvas nested) canvas = nested;
         }
+        RectMask2D? childClip = clip;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask2D mask && !mask.IsDestroyed && mask.Enabled)
+            {
+                mask.ParentMask = clip;
+                childClip = mask;
+            }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
             gr.CanvasCache = canvas;
             gr.InheritedAlpha = alpha;
             gr.GroupBlocksRaycasts = blocks;
+            gr.ClipMask = clip;
             gr.Depth = root.DrawListInternal.Count;
             root.DrawListInternal.Add(gr);
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, canvas, alpha, blocks);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, canvas, alpha, blocks, childClip);
     }
 
     /// <summary>The top-most graphic under a screen point that takes pointer events, from the current draw lists.</summary>
@@ -171,6 +179,7 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
             {
                 Graphic g = list[i];
                 if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+                if (g.ClipMask is { } m && !m.ContainsScreenPoint(screen, camera)) continue;
                 if (g.Raycast(screen, camera)) return g;
             }
         }

@@ -47,14 +47,21 @@ public class Ball : Component
             Owner.SetActive(false);
             return;
         }
-        if (!_complete && contact.Other.Owner.CompareTag(FinishTag))
-        {
-            _complete = true;
-            if (_collider is not CapsuleCollider capsule) return;
-            capsule.Center = Vector3.Zero;
-            capsule.Height = 0.5f;
-            OnComplete?.Invoke();
-        }
+        if (!_complete && contact.Other.Owner.CompareTag(FinishTag)) Arrive();
+    }
+
+    /// <summary>
+    /// The ball has reached the finish: by touching the cup, or by coming to rest inside it on
+    /// other balls (<see cref="FinishZone"/>). Reported once.
+    /// </summary>
+    public void Arrive()
+    {
+        if (_complete) return;
+        _complete = true;
+        if (_collider is not CapsuleCollider capsule) return;
+        capsule.Center = Vector3.Zero;
+        capsule.Height = 0.5f;
+        OnComplete?.Invoke();
     }
 
     protected override void OnTriggerEnter(Collider trigger)
@@ -71,45 +78,5 @@ public class Ball : Component
             SceneObject copy = Scene.Clone(Owner, position, Transform.Rotation, parent);
             copy.GetComponent<Ball>()!.Dublicated = true;
         }
-    }
-}
-
-/// <summary>Places a row of balls along its own x axis when the level is built.</summary>
-public class Emitter : Component
-{
-    public Ball? BallTemplate;
-    public int BallCount = 5;
-
-    protected override void OnCreate()
-    {
-        if (BallTemplate is null) return;
-        for (int i = 0; i < BallCount; i++)
-        {
-            Ball ball = Scene.Clone(BallTemplate, Transform);
-            ball.Transform.LocalPosition = new Vector3(0.7f * i, 0, 0);
-        }
-    }
-}
-
-/// <summary>A gate that copies each fresh ball entering its trigger <see cref="MultiplierFactor"/> times.</summary>
-public class Multiplier : Component
-{
-    /// <summary>Copies per ball, 2 to 8.</summary>
-    public int MultiplierFactor = 2;
-
-    protected override void OnStart()
-    {
-        TextLabel? label = GetComponentInChildren<TextLabel>();
-        if (label is not null) label.Text = "x" + MultiplierFactor.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>A hazard: destroys any ball that touches it, within the contact.</summary>
-public class Enemy : Component
-{
-    protected override void OnContactBegin(in Contact contact)
-    {
-        SceneObject other = contact.OtherBody is { } body && body ? body.Owner : contact.OtherObject;
-        if (other.CompareTag(Ball.BallTag)) Scene.DestroyImmediate(other);
     }
 }

@@ -1,10 +1,22 @@
+using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Logging;
+
+/// <summary>Why a level can no longer complete.</summary>
+public enum LevelFailReason
+{
+    None,
+    /// <summary>A counted ball was removed by a hazard or fell out of the level.</summary>
+    BallLost,
+    /// <summary>Every counted ball came to rest short of the finish after the player's moves.</summary>
+    Stuck,
+}
 
 /// <summary>
 /// Root of one level's content: counts the counted balls that reach the finish, and notices
 /// when one is lost (removed by a hazard, or fallen below <see cref="KillHeight"/>), after which
-/// the level can never complete.
+/// the level can never complete, or when its balls have come to rest short of the finish
+/// after the player made the level's moves (stuck).
 /// </summary>
 public class Level : Component
 {
@@ -12,6 +24,17 @@ public class Level : Component
     private int _completeBallCount;
     private bool _failed;
     private readonly List<Ball> _scratch = [];
+    private readonly List<FinishZone> _zones = [];
+    private Vector3[] _restPositions = [];
+    private float _stillFor;
+    private int _movesMade;
+    private bool _pinHeld;
+    private LevelFailReason _failReason;
+
+    /// <summary>Seconds of game time without a counted ball moving after which the level is stuck.</summary>
+    public float StuckAfter = 4f;
+    /// <summary>A ball that moved less than this (world units) has not moved.</summary>
+    public float StillDistance = 0.05f;
 
     /// <summary>Balls (and copies) below this world height are removed; a counted one is lost.</summary>
     public float KillHeight = -12f;
@@ -31,6 +54,25 @@ public class Level : Component
     public int BallCount => _balls.Length;
     public IReadOnlyList<Ball> Balls => _balls;
     public bool IsFailed => _failed;
+    public LevelFailReason FailReason => _failReason;
+    public int MovesMade => _movesMade;
+
+    /// <summary>Seconds the counted balls have been still while the stuck rule was watching.</summary>
+    public float StillFor => _stillFor;
+
+    /// <summary>A pin was put down on another spot.</summary>
+    public void NoteMove()
+    {
+        _movesMade++;
+        _stillFor = 0;
+    }
+
+    /// <summary>While a pin is held the player is acting: the level is not stuck.</summary>
+    public void NotePinHeld(bool held)
+    {
+        _pinHeld = held;
+        _stillFor = 0;
+    }
 
     public void Init(Ball[] balls)
     {
@@ -40,6 +82,10 @@ public class Level : Component
         Scene.FindAll(pins);
         foreach (Pin pin in pins) pin.FindConnection();
         foreach (Ball ball in balls) ball.OnComplete += OnBallComplete;
+        _restPositions = new Vector3[balls.Length];
+        RememberPositions();
+        _zones.Clear();
+        Owner.GetComponentsInChildren(_zones);
     }
 
     private void OnBallComplete()
@@ -65,10 +111,50 @@ public class Level : Component
         {
             bool lost = !b.Exists() || !b.Owner.ActiveInHierarchy || b.Transform.Position.Y < KillHeight;
             if (!lost || b.IsComplete) continue;
-            _failed = true;
-            Log.Info("Ball lost");
-            OnLevelFailed?.Invoke();
+            Fail(LevelFailReason.BallLost, "Ball lost");
             return;
         }
+        foreach (FinishZone zone in _zones) zone.Collect(_balls);
+        if (_completeBallCount < _balls.Length) WatchForStuck();
+    }
+
+    /// <summary>
+    /// Stuck: the player has made the level's moves, holds no pin, and no counted ball still
+    /// on its way has moved for <see cref="StuckAfter"/> seconds. Before the moves are made the
+    /// balls are simply waiting for the player.
+    /// </summary>
+    private void WatchForStuck()
+    {
+        if (_pinHeld || _movesMade < Math.Max(1, MoveLimit))
+        {
+            _stillFor = 0;
+            RememberPositions();
+            return;
+        }
+        for (int i = 0; i < _balls.Length; i++)
+        {
+            Ball b = _balls[i];
+            if (!b || b.IsComplete) continue;
+            if (Vector3.DistanceSquared(b.Transform.Position, _restPositions[i]) <= StillDistance * StillDistance) continue;
+            _stillFor = 0;
+            RememberPositions();
+            return;
+        }
+        _stillFor += Time.DeltaTime;
+        if (_stillFor >= StuckAfter) Fail(LevelFailReason.Stuck, "Level stuck");
+    }
+
+    private void RememberPositions()
+    {
+        for (int i = 0; i < _balls.Length; i++)
+            if (_balls[i]) _restPositions[i] = _balls[i].Transform.Position;
+    }
+
+    private void Fail(LevelFailReason reason, string logLine)
+    {
+        _failed = true;
+        _failReason = reason;
+        Log.Info(logLine);
+        OnLevelFailed?.Invoke();
     }
 }

@@ -25,6 +25,13 @@ public static class LevelLook
     public static readonly Material PinHead = new(Color.FromBytes(0xF4, 0xF6, 0xFF), ShaderKind.Glossy) { Name = "Pin", Smoothness = 0.8f };
     public static readonly Material PinCollar = new(Color.FromBytes(0xFF, 0xC8, 0x3D), ShaderKind.Glossy) { Name = "PinCollar", Smoothness = 0.9f };
     public static readonly Material SpotRim = new(Color.FromBytes(0xFF, 0xFF, 0xFF), ShaderKind.Lit) { Name = "Spot", Smoothness = 0.3f };
+    /// <summary>A free spot while a pin is being moved.</summary>
+    public static readonly Material SpotFree = new(Color.FromBytes(0xFF, 0xE0, 0x6B), ShaderKind.Lit) { Name = "SpotFree", Smoothness = 0.3f };
+    /// <summary>The spot a moving pin lands on if put down now.</summary>
+    public static readonly Material SpotTarget = new(Color.FromBytes(0x2E, 0xD1, 0x5A), ShaderKind.Glossy) { Name = "SpotTarget", Smoothness = 0.6f };
+    public static readonly Material PinGhost = new(Color.FromBytes(0xFF, 0xFF, 0xFF).WithAlpha(0.55f), ShaderKind.Lit) { Name = "PinGhost" };
+    /// <summary>The lifted pin in tap mode.</summary>
+    public static readonly Material PinSelected = new(Color.FromBytes(0xFF, 0xE0, 0x6B), ShaderKind.Glossy) { Name = "PinSelected", Smoothness = 0.8f };
     public static readonly Material SpotHole = new(Color.FromBytes(0x9A, 0xA8, 0xE8), ShaderKind.Lit) { Name = "SpotHole", Smoothness = 0.1f };
     public static readonly Material Finish = new(Color.FromBytes(0x5C, 0xD6, 0x7A), ShaderKind.Lit) { Name = "Finish", Smoothness = 0.5f };
     public static readonly Material Gate = new(Color.FromBytes(0x8E, 0x6C, 0xFF).WithAlpha(0.8f), ShaderKind.Lit) { Name = "Gate" };

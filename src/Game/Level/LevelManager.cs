@@ -52,6 +52,8 @@ public class LevelManager : Component
             MoveController.OnReleaseBalls -= ReleaseBalls;
             MoveController.OnStopBalls += StopBalls;
             MoveController.OnReleaseBalls += ReleaseBalls;
+            MoveController.OnPinMoved -= PinMoved;
+            MoveController.OnPinMoved += PinMoved;
         }
         _balls = Scene.FindAll<Ball>();
     }
@@ -69,9 +71,19 @@ public class LevelManager : Component
     {
     }
 
-    private void StopBalls() => BallStateUpdate(false);
+    private void StopBalls()
+    {
+        CurrentLevel?.NotePinHeld(true);
+        BallStateUpdate(false);
+    }
 
-    private void ReleaseBalls() => BallStateUpdate(true);
+    private void ReleaseBalls()
+    {
+        CurrentLevel?.NotePinHeld(false);
+        BallStateUpdate(true);
+    }
+
+    private void PinMoved() => CurrentLevel?.NoteMove();
 
     private void BallStateUpdate(bool state)
     {

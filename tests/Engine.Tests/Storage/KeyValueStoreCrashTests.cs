@@ -57,7 +57,7 @@ public sealed class KeyValueStoreCrashTests : IDisposable
 
     private static async Task<int> RunWriterAndKill(string path, int roundsBeforeKill)
     {
-        var start = new ProcessStartInfo(DotnetHost(), [WriterDll(), path])
+        var start = new ProcessStartInfo(StoreWriterProcess.DotnetHost(), [StoreWriterProcess.WriterDll(), path])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -90,18 +90,5 @@ public sealed class KeyValueStoreCrashTests : IDisposable
             await writer.WaitForExitAsync();
         }
         return reported;
-    }
-
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    /// <summary>The writer's build output, found from ours: tests/&lt;project&gt;/bin/&lt;config&gt;/&lt;tfm&gt;/.</summary>
-    private static string WriterDll()
-    {
-        var tfm = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
-        DirectoryInfo config = tfm.Parent!;
-        DirectoryInfo tests = config.Parent!.Parent!.Parent!;
-        string dll = Path.Combine(tests.FullName, "StoreWriter", "bin", config.Name, tfm.Name, "Ropefall.StoreWriter.dll");
-        Assert.True(File.Exists(dll), $"crash-test writer not built at {dll}");
-        return dll;
     }
 }

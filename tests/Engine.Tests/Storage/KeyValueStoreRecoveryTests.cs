@@ -50,9 +50,8 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
             WithConnection(path, $"PRAGMA application_id = {SqliteKeyValueStore.ApplicationId}; PRAGMA user_version = 1; CREATE TABLE other (x);"),
         ["newer schema version"] = path =>
             WithConnection(path, $"PRAGMA application_id = {SqliteKeyValueStore.ApplicationId}; PRAGMA user_version = 9; CREATE TABLE kv (key, kind, value);"),
-        // Only a hand edit or bit rot can put these rows there; the table's check forbids them.
-        ["row of an unknown kind"] = path => WithRows(path, "('odd', 7, 'x')"),
-        ["integer out of range"] = path => WithRows(path, "('huge', 1, 1099511627776)"),
+        // A store we made always has a header; an empty file is one whose contents were lost.
+        ["empty file"] = path => File.WriteAllBytes(path, []),
         ["damaged page"] = path =>
         {
             using (var store = new SqliteKeyValueStore(path))
@@ -95,6 +94,25 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
 
         using IKeyValueStore reopened = KeyValueStores.Open(_folder.Path);
         Assert.Equal(3, reopened.GetInt("level", 0));
+    }
+
+    [Theory]
+    [InlineData("('odd', 7, 'x')")]
+    [InlineData("('huge', 1, 1099511627776)")]
+    [InlineData("('text', 1, 'not a number')")]
+    public void A_value_of_the_wrong_kind_is_skipped_and_logged_and_the_other_keys_stay(string row)
+    {
+        // Only a hand edit or bit rot can put these rows there; the table's check forbids them.
+        WithRows(PrefsPath, row);
+        using CaptureSink log = Log.Capture();
+        using IKeyValueStore store = KeyValueStores.Open(_folder.Path);
+        Assert.IsType<SqliteKeyValueStore>(store);
+        Assert.Equal(Secret, store.GetString("key1", ""));
+        string badKey = row.Split('\'')[1];
+        Assert.False(store.HasKey(badKey));
+        LogEntry error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains($"\"{badKey}\"", error.Message);
+        Assert.DoesNotContain(_folder.FileNames(), n => n.Contains(".corrupt-"));
     }
 
     [Fact]
@@ -180,6 +198,7 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
             using (CaptureSink log = Log.Capture())
             using (IKeyValueStore store = KeyValueStores.Open(_folder.Path))
             {
+                Assert.Equal(existing ? 1 : 0, store.GetInt("level", 0));
                 store.SetInt("level", 4);
                 store.SetString("consent", Secret);
                 Assert.Equal(4, store.GetInt("level", 0));

@@ -111,9 +111,12 @@ public sealed class LevelBuilder
         SphereCollider c = o.AddComponent<SphereCollider>();
         c.Radius = def.Size;
         c.IsTrigger = true;
-        Disc(o, Vector3.Zero, def.Size * 1.3f, LevelLook.SpotRim);
+        MeshRenderer rim = Disc(o, Vector3.Zero, def.Size * 1.3f, LevelLook.SpotRim);
         Disc(o, new Vector3(0, 0, -0.03f), def.Size * 0.72f, LevelLook.SpotHole);
-        return o.AddComponent<Spot>();
+        Spot spot = o.AddComponent<Spot>();
+        spot.Rim = rim;
+        spot.Materials = [LevelLook.SpotRim, LevelLook.SpotFree, LevelLook.SpotTarget];
+        return spot;
     }
 
     private Pin BuildPin(SceneObject root, PinDefinition def)
@@ -136,8 +139,13 @@ public sealed class LevelBuilder
         head.Transform.LocalPosition = new Vector3(0, 0, -0.45f);
         head.Transform.LocalScale = new Vector3(0.38f);
         head.AddComponent<MeshFilter>().Use(PrimitiveType.Sphere);
-        head.AddComponent<MeshRenderer>().Material = LevelLook.PinHead;
-        return o.AddComponent<Pin>();
+        MeshRenderer headLook = head.AddComponent<MeshRenderer>();
+        headLook.Material = LevelLook.PinHead;
+        Pin pin = o.AddComponent<Pin>();
+        pin.Head = headLook;
+        pin.PlainLook = LevelLook.PinHead;
+        pin.SelectedLook = LevelLook.PinSelected;
+        return pin;
     }
 
     private void BuildRope(SceneObject root, RopeDefinition def, Dictionary<string, Pin> pins, Color color)
@@ -260,6 +268,9 @@ public sealed class LevelBuilder
         floor.Transform.LocalRotation = Rotations.FromEuler(0, 0, def.Position.X >= 0 ? FloorTilt : -FloorTilt);
         floor.AddComponent<BoxCollider>().Size = new Vector3(w, wall, 1f);
         Box(floor, "Look", Vector3.Zero, new Vector3(w, wall, 0.9f), LevelLook.Finish);
+        SceneObject inside = _scene.CreateObject("Finish Inside", cup.Transform);
+        inside.Transform.LocalPosition = new Vector3(0, wall * 0.5f, 0);
+        inside.AddComponent<FinishZone>().Size = new Vector2(w - 2f * wall, h - wall);
         foreach (float side in new[] { -1f, 1f })
         {
             // The sides count too: a ball that comes to rest on others against a side has arrived.
@@ -299,14 +310,16 @@ public sealed class LevelBuilder
         label.OutlineColor = LevelLook.HintLabelOutline;
     }
 
-    private void Disc(SceneObject parent, Vector3 local, float diameter, Material material)
+    private MeshRenderer Disc(SceneObject parent, Vector3 local, float diameter, Material material)
     {
         SceneObject d = _scene.CreateObject("Disc", parent.Transform);
         d.Transform.LocalPosition = local;
         d.Transform.LocalRotation = LevelLook.FacingCamera;
         d.Transform.LocalScale = new Vector3(diameter, 0.03f, diameter);
         d.AddComponent<MeshFilter>().Use(PrimitiveType.Cylinder);
-        d.AddComponent<MeshRenderer>().Material = material;
+        MeshRenderer r = d.AddComponent<MeshRenderer>();
+        r.Material = material;
+        return r;
     }
 
     private void Box(SceneObject parent, string name, Vector3 local, Vector3 size, Material material)

@@ -105,7 +105,7 @@ public sealed class GDPRController
 
     private IEnumerator ConsentCheckRoutine()
     {
-        float timeout = Settings.GeoLocationTimeoutSeconds > 0 ? Settings.GeoLocationTimeoutSeconds : 10f;
+        float timeout = ClampTimeout(Settings.GeoLocationTimeoutSeconds);
         var cancel = new CancellationTokenSource();
         // Backstop on the wall clock for a request nobody waits for once the routine is gone.
         cancel.CancelAfter(TimeSpan.FromSeconds(timeout + 5));
@@ -115,9 +115,13 @@ public sealed class GDPRController
         while (!request.IsCompleted && Host.Time.UnscaledTimeAsDouble < deadline) yield return null;
 
         GeoLookupResult result;
-        if (request.IsCompleted)
+        if (request.IsCompletedSuccessfully)
         {
             result = request.Result;
+        }
+        else if (request.IsCompleted)
+        {
+            result = new GeoLookupResult(GeoLookupOutcome.NetworkError, null, request.Exception?.GetBaseException().Message ?? "Request failed");
         }
         else
         {
@@ -127,6 +131,18 @@ public sealed class GDPRController
         cancel.Dispose();
         PendingGeoRequest = null;
         Handle(result);
+    }
+
+    public const float MinGeoLocationTimeoutSeconds = 1f;
+    public const float MaxGeoLocationTimeoutSeconds = 120f;
+
+    /// <summary>A timeout outside 1–120 s would overflow the cancellation timer or never give up.</summary>
+    private static float ClampTimeout(float configured)
+    {
+        if (configured is >= MinGeoLocationTimeoutSeconds and <= MaxGeoLocationTimeoutSeconds) return configured;
+        float used = float.IsNaN(configured) ? 10f : Math.Clamp(configured, MinGeoLocationTimeoutSeconds, MaxGeoLocationTimeoutSeconds);
+        SDKLog.Warning($"GeoLocationTimeoutSeconds {configured.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside {MinGeoLocationTimeoutSeconds}-{MaxGeoLocationTimeoutSeconds} s; using {used.ToString(System.Globalization.CultureInfo.InvariantCulture)} s.", nameof(ConsentCheckRoutine));
+        return used;
     }
 
     private void Handle(GeoLookupResult result)

@@ -34,5 +34,10 @@ public sealed class GeoData
         {
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // Invalid UTF-8 or a lone surrogate escape inside the text: unreadable, not fatal.
+            return false;
+        }
     }
 }

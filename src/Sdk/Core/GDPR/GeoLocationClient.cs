@@ -77,6 +77,12 @@ public static class GeoLocationClient
         {
             return new(GeoLookupOutcome.NetworkError, null, ex.Message);
         }
+        catch (Exception ex)
+        {
+            // A redirect to a scheme we do not speak, a malformed Location and the like: the
+            // consent check must still end in the panel, never die with the routine.
+            return new(GeoLookupOutcome.NetworkError, null, ex.Message);
+        }
     }
 
     private static string ReasonText(HttpStatusCode code) => code.ToString();

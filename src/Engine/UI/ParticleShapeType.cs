@@ -1,0 +1,3 @@
+namespace Ropefall.Engine.UI;
+
+public enum ParticleShapeType { None, Cone, Circle, Box }

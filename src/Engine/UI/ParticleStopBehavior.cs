@@ -1,0 +1,3 @@
+namespace Ropefall.Engine.UI;
+
+public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
