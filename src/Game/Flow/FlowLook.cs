@@ -16,7 +16,7 @@ public static class FlowLook
     // six colours, deep navy ink); the game adds its font.
     public static readonly UiTheme Theme = UiTheme.Default with { Font = Font };
 
-    private static Sprite? _sky, _fade, _rays, _glow, _confettiStrip, _confettiDot, _star;
+    private static Sprite? _sky, _fade, _rays, _glow, _confettiStrip, _confettiDot, _star, _bulb;
 
     /// <summary>A round glow, white, fading smoothly to clear at its edge.</summary>
     public static Sprite Glow => _glow ??= Draw("glow", 128, p =>
@@ -72,6 +72,18 @@ public static class FlowLook
     public static Sprite Star => _star ??= Draw("star", 128, p =>
     {
         float d = StarDistance(p, 0.92f, 0.42f) - 0.05f;
+        return Fill(-d * 1.4f);
+    });
+
+    /// <summary>A light bulb (the hint button's icon): a round glass on a screw base with one thread cut.</summary>
+    public static Sprite Bulb => _bulb ??= Draw("bulb", 128, p =>
+    {
+        float glass = MathF.Min(Sdf.Circle(p - new Vector2(0, 0.2f), 0.56f), Sdf.RoundedBox(p - new Vector2(0, -0.22f), new Vector2(0.26f, 0.2f), 0.05f));
+        float screw = Sdf.RoundedBox(p - new Vector2(0, -0.62f), new Vector2(0.24f, 0.16f), 0.07f);
+        float cut = MathF.Abs(p.Y + 0.62f) - 0.035f;
+        float d = MathF.Min(glass, MathF.Max(screw, -cut));
+        // A gap between glass and base so the two read apart.
+        d = MathF.Max(d, -(MathF.Abs(p.Y + 0.43f) - 0.03f));
         return Fill(-d * 1.4f);
     });
 

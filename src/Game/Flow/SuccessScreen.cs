@@ -21,7 +21,7 @@ internal static class SuccessScreen
         UIParticleEffect confetti = BuildConfetti(o);
         TextLabel title = Label(o, "Title", "Level Complete!", 76, Color.White, centre, new Vector2(0, 510), new Vector2(700, 110));
         Outlined(title, look.Outline, 4.5f);
-        Stars(o, centre, new Vector2(0, 392));
+        Image[] stars = Stars(o, centre, new Vector2(0, 392));
         Image emoji = Emoji(o, happy: true);
         Ribbon(o, "Praise", "Awesome!", look.Gold, centre, new Vector2(0, -236), new Vector2(400, 96), 56);
         Button done = BigButton(o, "Done Button", "NEXT", look.Positive, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(440, 150), 76,
@@ -30,12 +30,16 @@ internal static class SuccessScreen
         panel.doneButton = done;
         panel.emojiImage = emoji;
         panel.confettiEffect = confetti;
+        panel.stars = stars;
+        panel.earnedColor = look.Gold.Face;
+        panel.unearnedColor = look.Outline.WithAlpha(0.45f);
         return panel;
     }
 
-    internal static void Stars(SceneObject parent, Vector2 anchor, Vector2 at)
+    internal static Image[] Stars(SceneObject parent, Vector2 anchor, Vector2 at)
     {
         UiTheme look = UiTheme.Of(parent);
+        var made = new Image[3];
         (float x, float y, float size, float tilt)[] stars = [(-130, -14, 96, 12), (0, 6, 124, 0), (130, -14, 96, -12)];
         for (int i = 0; i < stars.Length; i++)
         {
@@ -45,7 +49,9 @@ internal static class SuccessScreen
             Image star = Box(parent, "Star " + (i + 1), anchor, anchor, at + new Vector2(x, y), new Vector2(size, size), look.Gold.Face, UiShape.Panel);
             star.Sprite = FlowLook.Star;
             back.Transform.LocalEulerAngles = star.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
+            made[i] = star;
         }
+        return made;
     }
 
     /// <summary>Paper strips and dots in six colours bursting up from behind the emoji, spinning as they tumble down.</summary>
