@@ -55,6 +55,7 @@ public partial class GameplayController : Component
             if (BallsAtRest() || _settledFor >= SettleTimeout) EndSettling();
             return;
         }
+        if (IsReplaying) ReplayUpdate();
         if (IsActive) _levelManager.MoveController?.Tick();
     }
 
@@ -92,6 +93,7 @@ public partial class GameplayController : Component
     private void OnLevelComplete()
     {
         IsActive = false;
+        IsReplaying = false;
         global::Level? level = _levelManager.CurrentLevel;
         int moves = level?.MovesMade ?? 0;
         int fewest = advisor?.Minimum ?? level?.MoveLimit ?? 1;
@@ -129,8 +131,9 @@ public partial class GameplayController : Component
 
     private void OnLevelFailed()
     {
-        if (IsActive)
+        if (IsActive || IsReplaying)
         {
+            IsReplaying = false;
             FinishGameplay(false);
             return;
         }

@@ -22,6 +22,7 @@ public class GameplayPanel : UIPanel
     public LevelAdvisor? advisor;
 
     private global::Level? _level;
+    private int _hintForProgress = -1;
     private int _home = -1, _needed = -1;
     private bool _hintUsed;
     private int _noteAtMoves = -1;
@@ -68,8 +69,14 @@ public class GameplayPanel : UIPanel
     private void NewLevel(global::Level? level)
     {
         _level = level;
-        _hintUsed = false;
-        if (hintButton is not null) hintButton.Interactable = true;
+        // The free hint is per level: building the same level again (restart, undo) keeps it spent.
+        int progress = GameManager.levelManager.CurrentProgressIndex;
+        if (progress != _hintForProgress)
+        {
+            _hintForProgress = progress;
+            _hintUsed = false;
+        }
+        if (hintButton is not null) hintButton.Interactable = !_hintUsed;
         hintPointer?.Hide();
         SetNote("");
         _noteAtMoves = -1;

@@ -41,6 +41,7 @@ public class LevelAdvisor : Component
     private Task<int?>? _minimumTask;
     private Task<List<PinMove>?>? _hintTask;
     private int _hintForMoves = -1;
+    private LevelDefinition? _minimumFor;
 
     public LevelDefinition? Definition => _definition;
 
@@ -118,10 +119,12 @@ public class LevelAdvisor : Component
         _hintTask = null;
         _level = level;
         _definition = level is null ? null : DefinitionOf();
-        Minimum = null;
         HintState = HintState.None;
         _hintForMoves = -1;
-        if (_definition is null) return;
+        // The same level built again (a restart, an undo) keeps what was found about it.
+        if (_definition is null || (_definition == _minimumFor && Minimum is not null)) return;
+        _minimumFor = _definition;
+        Minimum = null;
         LevelDefinition def = _definition;
         CancellationToken token = _cancel.Token;
         if (RunInline)
