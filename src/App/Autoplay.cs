@@ -6,7 +6,7 @@ using Ropefall.Game.Level.Solver;
 
 namespace Ropefall.App;
 
-/// <summary>--autoplay N: the game plays itself through its screens, with or without a window.</summary>
+/// <summary>`autoplay N`: the game plays itself through its screens, with or without a window.</summary>
 internal static class Autoplay
 {
     /// <summary>Simulated minutes one level may take before the run is called off.</summary>
@@ -26,7 +26,7 @@ internal static class Autoplay
 
     public static int RunWindow(DesktopOptions options, int levels, string dataFolder, bool tap)
     {
-        using DesktopHost? host = Launcher.Open(options);
+        using DesktopHost? host = Launcher.Open(options, headlessAlternative: true);
         if (host is null) return 1;
         Launcher.OpenStorage(host.Runtime, dataFolder);
         var input = new ScriptedInput { ScreenWidth = options.Width, ScreenHeight = options.Height };

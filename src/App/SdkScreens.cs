@@ -17,7 +17,7 @@ using Sdk = Zendrik.MarketingSDK.Core.MarketingSDK;
 namespace Ropefall.App;
 
 /// <summary>
-/// --sdk-screens DIR: starts the marketing SDK on its dummy platforms with placeholder ads and
+/// `sdk-screens DIR`: starts the marketing SDK on its dummy platforms with placeholder ads and
 /// shows, one after another, the consent panel, the info dialog with a message, the banner, the
 /// interstitial and the rewarded placeholder, saving a PNG of each in DIR. Every screen is left
 /// through its own button, so the wiring is exercised too. Nothing is stored and no browser opens.

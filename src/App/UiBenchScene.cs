@@ -9,7 +9,7 @@ using UiText = Ropefall.Engine.UI.TextLabel;
 namespace Ropefall.App;
 
 /// <summary>
-/// The interface of --bench-ui: 100 rows of a sliced panel, a filled bar, a radial dial, an icon
+/// The interface of `bench ui`: 100 rows of a sliced panel, a filled bar, a radial dial, an icon
 /// and an outlined label (500 graphics); 40 fills and 10 label texts change every frame.
 /// </summary>
 public static class UiBenchScene

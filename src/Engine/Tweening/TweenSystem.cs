@@ -46,6 +46,9 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>Off: every tween takes the general path each frame (tests compare the two).</summary>
+    internal bool InCycleFastPath { get; set; } = true;
+
     /// <summary>Idle nodes kept for reuse.</summary>
     public int PooledCount => _pool.Count;
 
@@ -156,7 +159,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
                 if (!n.Alive || !n.Playing || n.Parent is not null) continue;
                 try
                 {
-                    n.Tick(deltaTime, unscaledDeltaTime);
+                    if (!InCycleFastPath || !n.TryTickInCycle(deltaTime, unscaledDeltaTime)) n.Tick(deltaTime, unscaledDeltaTime);
                 }
                 catch (Exception ex)
                 {

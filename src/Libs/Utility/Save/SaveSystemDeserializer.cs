@@ -310,7 +310,16 @@ public static class SaveSystemDeserializer
         {
             args[i] = DeserializeToObject(node[i], SaveTypeModel.Get(types[i])) ?? defaults[i];
         }
-        object created = constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        object created;
+        try
+        {
+            created = constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException or InvalidOperationException or NotSupportedException)
+        {
+            // A framework type (a date, an identifier, an address, a version) refusing what was read.
+            throw new SaveFormatException($"A {model.Type.FullName} cannot be built from the save text: {ex.Message}", ex);
+        }
         if (model.DistinctParameterNames != node.Count) DeserializeObject(created, node);
         return created;
     }

@@ -72,25 +72,33 @@ public sealed class EventOutbox : IDisposable
     // Marks the file as ours in the SQLite header ("RFEV").
     private const long ApplicationId = 0x52464556;
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _insert;
+    private const string MemoryOnlyNote = "service calls are kept in memory only this run";
+
+    private SqliteConnection _connection;
+    private SqliteCommand _insert;
     private bool _writeFailed;
 
     private EventOutbox(SqliteConnection connection, string? path)
     {
         _connection = connection;
         FilePath = path;
-        _insert = connection.CreateCommand();
-        _insert.CommandText =
+        _insert = PrepareInsert(connection);
+    }
+
+    private static SqliteCommand PrepareInsert(SqliteConnection connection)
+    {
+        SqliteCommand insert = connection.CreateCommand();
+        insert.CommandText =
             "INSERT INTO outbox (event_id, time_utc, service, operation, fields, submission_enabled) " +
             "VALUES ($id, $time, $service, $operation, $fields, $enabled)";
-        _insert.Parameters.Add("$id", SqliteType.Text);
-        _insert.Parameters.Add("$time", SqliteType.Text);
-        _insert.Parameters.Add("$service", SqliteType.Text);
-        _insert.Parameters.Add("$operation", SqliteType.Text);
-        _insert.Parameters.Add("$fields", SqliteType.Text);
-        _insert.Parameters.Add("$enabled", SqliteType.Integer);
-        _insert.Prepare();
+        insert.Parameters.Add("$id", SqliteType.Text);
+        insert.Parameters.Add("$time", SqliteType.Text);
+        insert.Parameters.Add("$service", SqliteType.Text);
+        insert.Parameters.Add("$operation", SqliteType.Text);
+        insert.Parameters.Add("$fields", SqliteType.Text);
+        insert.Parameters.Add("$enabled", SqliteType.Integer);
+        insert.Prepare();
+        return insert;
     }
 
     /// <summary>The database file, or null for an in-memory outbox.</summary>
@@ -98,11 +106,39 @@ public sealed class EventOutbox : IDisposable
 
     public static string PathIn(string dataDir) => Path.Combine(Path.GetFullPath(dataDir), FileName);
 
-    /// <summary>Opens (or creates) the outbox in <paramref name="dataDir"/>.</summary>
+    /// <summary>
+    /// Opens (or creates) the outbox in <paramref name="dataDir"/>; strict: a damaged or foreign
+    /// file throws <see cref="KeyValueStoreCorruptException"/>. <see cref="OpenRecovering"/> recovers.
+    /// </summary>
     public static EventOutbox Open(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         string path = PathIn(dataDir);
+        return new EventOutbox(OpenConnection(path), path);
+    }
+
+    /// <summary>
+    /// Opens the outbox with the stores' recovery: a damaged file is moved aside and a fresh one
+    /// started; one that cannot be opened at all gives an in-memory outbox for the run.
+    /// </summary>
+    public static EventOutbox OpenRecovering(string dataDir, DateTime nowUtc)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"event outbox in {dataDir} could not be opened ({ex.Message}); {MemoryOnlyNote}");
+            return InMemory();
+        }
+        return SqliteFileRecovery.Open(PathIn(dataDir), "event outbox", MemoryOnlyNote,
+            p => new EventOutbox(OpenConnection(p), p), (_, _) => null, InMemory, nowUtc);
+    }
+
+    private static SqliteConnection OpenConnection(string path)
+    {
+        SqliteFileRecovery.Inspect(path, c => EnsureSchema(c, path, create: false));
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -114,8 +150,13 @@ public sealed class EventOutbox : IDisposable
             connection.Open();
             Exec(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
-            EnsureSchema(connection, path);
-            return new EventOutbox(connection, path);
+            EnsureSchema(connection, path, create: true);
+            return connection;
+        }
+        catch (SqliteException ex) when (SqliteFileRecovery.IsCorruption(ex))
+        {
+            connection.Dispose();
+            throw new KeyValueStoreCorruptException(path, ex.Message, ex);
         }
         catch
         {
@@ -125,12 +166,14 @@ public sealed class EventOutbox : IDisposable
     }
 
     /// <summary>An outbox that lasts as long as the process (tests, or no usable data folder).</summary>
-    public static EventOutbox InMemory()
+    public static EventOutbox InMemory() => new(InMemoryConnection(), null);
+
+    private static SqliteConnection InMemoryConnection()
     {
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
-        EnsureSchema(connection, ":memory:");
-        return new EventOutbox(connection, null);
+        EnsureSchema(connection, ":memory:", create: true);
+        return connection;
     }
 
     /// <summary>
@@ -140,35 +183,21 @@ public sealed class EventOutbox : IDisposable
     public static EventOutbox For(Runtime runtime)
     {
         if (runtime.GetService<EventOutbox>() is { } existing) return existing;
-        EventOutbox outbox;
-        if (runtime.Store is SqliteKeyValueStore durable && Path.GetDirectoryName(durable.FilePath) is { } dir)
-        {
-            try
-            {
-                outbox = Open(dir);
-            }
-            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Log.Error($"event outbox in {dir} could not be opened ({ex.Message}); service calls are kept in memory only this run");
-                outbox = InMemory();
-            }
-        }
-        else
-        {
-            outbox = InMemory();
-        }
+        EventOutbox outbox = runtime.Store is SqliteKeyValueStore durable && Path.GetDirectoryName(durable.FilePath) is { } dir
+            ? OpenRecovering(dir, DateTime.UtcNow)
+            : InMemory();
         runtime.SetService(outbox);
         return outbox;
     }
 
-    private static void EnsureSchema(SqliteConnection c, string path)
+    private static void EnsureSchema(SqliteConnection c, string path, bool create)
     {
         long appId = ScalarLong(c, "PRAGMA application_id");
         long objects = ScalarLong(c, "SELECT count(*) FROM sqlite_master WHERE name = 'outbox'");
         long anyObjects = ScalarLong(c, "SELECT count(*) FROM sqlite_master");
         if (appId != ApplicationId && anyObjects > 0)
-            throw new InvalidDataException($"{path} is not an event outbox (application id {appId})");
-        if (objects > 0) return;
+            throw new KeyValueStoreCorruptException(path, $"not an event outbox (application id {appId})");
+        if (objects > 0 || !create) return;
         Exec(c,
             "CREATE TABLE outbox (" +
             " seq INTEGER PRIMARY KEY AUTOINCREMENT," +
@@ -195,6 +224,12 @@ public sealed class EventOutbox : IDisposable
         try
         {
             _insert.ExecuteNonQuery();
+        }
+        catch (SqliteException ex) when (SqliteFileRecovery.IsCorruption(ex) && FilePath is not null)
+        {
+            // A damaged page fails every later write too: recover now and record the call in the fresh file.
+            Recover(ex.Message);
+            return Append(service, operation, fields, submissionEnabled);
         }
         catch (SqliteException ex)
         {
@@ -310,6 +345,17 @@ public sealed class EventOutbox : IDisposable
         using SqliteCommand cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Moves the damaged file aside and carries on in a fresh one (in memory if none can be made).</summary>
+    private void Recover(string reason)
+    {
+        string path = FilePath!;
+        _insert.Dispose();
+        _connection.Dispose();
+        _connection = SqliteFileRecovery.MoveAsideAndStartFresh(path, "event outbox", MemoryOnlyNote, reason,
+            OpenConnection, InMemoryConnection, DateTime.UtcNow);
+        _insert = PrepareInsert(_connection);
     }
 
     public void Dispose()

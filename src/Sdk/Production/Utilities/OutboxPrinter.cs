@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Zendrik.MarketingSDK.Production.Utilities;
 
-/// <summary>Prints the event outbox of a data folder (for a "--events" command line), tokens masked.</summary>
+/// <summary>Prints the event outbox of a data folder (for the "events" command), tokens masked.</summary>
 public static class OutboxPrinter
 {
     /// <summary>Writes one line per entry, oldest first; returns how many were printed.</summary>

@@ -1,12 +1,30 @@
+using System.CommandLine;
 using System.Globalization;
 using Ropefall.Game.Level.Content;
 using Ropefall.Game.Level.Solver;
 
-namespace Ropefall.App;
+namespace Ropefall.App.Commands;
 
-/// <summary>`--solve`: proves each shipped level by playing it; exit 0 only when all are solvable and none wins by itself.</summary>
+/// <summary>`Ropefall solve [LEVEL]`: proves each shipped level by playing it; exit 0 only when all are solvable and none wins by itself.</summary>
 internal static class SolveCommand
 {
+    public static Command Create()
+    {
+        var level = new Argument<string?>("LEVEL")
+        {
+            Description = "Only this level: its number (1 = first) or the start of its file name.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        // An unknown option would otherwise be taken for a level's name.
+        level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } v && v.StartsWith('-')) r.AddError($"Unrecognized option '{v}' (solve takes only LEVEL).");
+        });
+        var command = new Command("solve", "Prove the shipped levels (or one) by playing them headless, then exit.") { level };
+        command.SetAction(result => Run(result.GetValue(level)));
+        return command;
+    }
+
     public static int Run(string? only)
     {
         LevelLibrary library = LevelLibrary.Load(LevelLibrary.DefaultFolder);
@@ -14,9 +32,16 @@ internal static class SolveCommand
         List<LevelDefinition> levels = library.Definitions;
         if (!string.IsNullOrEmpty(only))
         {
-            levels = int.TryParse(only, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= levels.Count
-                ? [levels[n - 1]]
-                : levels.Where(l => l.File.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToList();
+            if (int.TryParse(only, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            {
+                if (n < 1 || n > levels.Count)
+                {
+                    Console.Error.WriteLine($"LEVEL must be {AppOptions.RangeText(1, levels.Count)}, not {n}.");
+                    return 2;
+                }
+                levels = [levels[n - 1]];
+            }
+            else levels = levels.Where(l => l.File.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToList();
             if (levels.Count == 0)
             {
                 Console.Error.WriteLine($"No level matches \"{only}\".");
@@ -37,15 +62,5 @@ internal static class SolveCommand
         int total = levels.Count + (string.IsNullOrEmpty(only) ? library.Errors.Count : 0);
         Console.WriteLine($"levels: {total}, solvable: {solvable}, won without a move: {selfWon}");
         return solvable == total && selfWon == 0 ? 0 : 1;
-    }
-}
-
-/// <summary>`--events`: prints the outbox of recorded service calls.</summary>
-internal static class EventsCommand
-{
-    public static int Run(string dataFolder)
-    {
-        Zendrik.MarketingSDK.Production.Utilities.OutboxPrinter.Print(Console.Out, dataFolder);
-        return 0;
     }
 }
