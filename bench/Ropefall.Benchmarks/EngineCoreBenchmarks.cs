@@ -10,6 +10,7 @@ public class FrameLoopBenchmarks
 {
     private sealed class Empty : Component
     {
+        // Overridden so the component joins the per-frame list: the benchmark times the calls alone.
         protected override void OnUpdate() { }
     }
 
