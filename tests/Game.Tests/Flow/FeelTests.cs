@@ -82,7 +82,7 @@ public class FeelTests
             Assert.Equal(i < earned ? panel.earnedColor : panel.unearnedColor, panel.stars[i].Color);
             Assert.Equal(i < earned ? 0f : 1f, panel.stars[i].Transform.LocalScale.X);
         }
-        h.Host.RunSeconds(0.35);
+        h.Host.RunSeconds(0.2);
         Assert.InRange(panel.stars[0].Transform.LocalScale.X, 0.05f, 1.2f);
         if (earned > 2) Assert.Equal(0f, panel.stars[2].Transform.LocalScale.X);
         h.Host.RunSeconds(1.5);
