@@ -136,6 +136,42 @@ public class FeelTests
     }
 
     [Fact]
+    public void The_free_hint_is_spent_only_once_shown_and_a_rebuild_of_the_level_keeps_it_spent()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        using FlowHarness h = InGameplay(a =>
+        {
+            // Worker-thread answers that wait for the test: the hint stays "thinking".
+            a.RunInline = false;
+            a.MinimumMoves = (_, _) => null;
+            a.Continue = (_, _, cancel) => { gate.Wait(cancel); return [new PinMove("right", "c")]; };
+        });
+        GameplayPanel panel = h.Flow.GameplayPanel;
+        Press(h, panel.hintButton!);
+        Assert.Equal(HintState.Thinking, h.Flow.Advisor.HintState);
+        Assert.Equal(GameplayPanel.Thinking, panel.hintNote!.Text);
+        Assert.False(panel.hintButton!.Interactable);
+
+        // Rebuilt while thinking: the question is dropped and the hint is still free.
+        Drag(h, "right", "c");
+        Assert.True(h.Flow.GameplayController.UndoLastMove());
+        h.Host.RunFrames(2);
+        Assert.Equal(HintState.None, h.Flow.Advisor.HintState);
+        Assert.False(panel.HintUsed);
+        Assert.True(panel.hintButton.Interactable);
+
+        h.Flow.Advisor.RunInline = true;
+        gate.Set();
+        Press(h, panel.hintButton);
+        Assert.True(panel.HintUsed);
+        h.Flow.GameplayController.RestartLevel();
+        h.Host.RunSeconds(1);
+        Assert.NotNull(h.LM.CurrentLevel);
+        Assert.True(panel.HintUsed);
+        Assert.False(panel.hintButton.Interactable);
+    }
+
+    [Fact]
     public void The_solver_continues_from_moves_made_and_its_first_move_is_the_hint()
     {
         var def = FlowHarness.GateLevel();
