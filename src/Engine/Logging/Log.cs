@@ -238,6 +238,9 @@ public sealed class RotatingFileSink : ILogSink, IDisposable
     {
         string? dir = System.IO.Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A link planted in the data folder would make us append to a file anywhere.
+        if (new FileInfo(_path).LinkTarget is not null || (!string.IsNullOrEmpty(dir) && new DirectoryInfo(dir).LinkTarget is not null))
+            throw new IOException("it is a symbolic link; the log is written only to a plain file in the data folder");
         var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return new StreamWriter(stream);
     }
