@@ -79,7 +79,7 @@ public static class WindowedApp
         return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
     }
 
-    private static string? OnPath(string tool)
+    internal static string? OnPath(string tool)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
