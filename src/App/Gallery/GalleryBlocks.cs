@@ -1,34 +1,34 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 using Zendrik.UI.Widgets;
 
 namespace Ropefall.App.Gallery;
 
 /// <summary>
-/// The few layout calls the widget gallery's pages are written with (objects with a centred
-/// rectangle, pictures, labels, buttons with a caption). Objects are made inactive and shown by
-/// <see cref="Show"/>, so a widget's fields are set before it is created.
+/// The gallery's pages are built with the interface kit in the theme's colours; these helpers
+/// only add what widgets need: objects are made inactive and shown by <see cref="Show"/>, so a
+/// widget's fields are set before it is created, and the demo buttons are the library's own.
 /// </summary>
 internal static class GalleryBlocks
 {
-    public static readonly Color Ink = Color.FromBytes(0x2B, 0x3A, 0x67);
-    public static readonly Color Paper = Color.FromBytes(0xF7, 0xF9, 0xFF);
-    public static readonly Color Track = Color.FromBytes(0xDD, 0xE3, 0xF2);
-    public static readonly Color Blue = Color.FromBytes(0x3B, 0x82, 0xF6);
-    public static readonly Color Green = Color.FromBytes(0x3D, 0xC4, 0x6A);
-    public static readonly Color Orange = Color.FromBytes(0xFF, 0x9F, 0x1C);
-    public static readonly Color Pink = Color.FromBytes(0xFF, 0x4D, 0x6D);
-    public static readonly Color Gold = Color.FromBytes(0xFF, 0xC4, 0x28);
+    private static UiTheme Theme => UiTheme.Default;
 
+    public static Color Ink => Theme.Ink;
+    public static Color Paper => Theme.Card;
+    public static Color Track => Theme.ToggleOff;
+    public static Color Blue => Theme.Info.Face;
+    public static Color Green => Theme.Positive.Face;
+    public static Color Orange => Theme.Warning.Face;
+    public static Color Pink => Theme.Danger.Face;
+    public static Color Gold => Theme.Gold.Face;
+
+    /// <summary>A centred rectangle, inactive until <see cref="Show"/>.</summary>
     public static SceneObject Node(SceneObject parent, string name, Vector2 at, Vector2 size)
     {
-        SceneObject o = parent.Scene.CreateObject(name, parent.Transform);
+        SceneObject o = UiKit.Node(parent, name, at, size);
         o.SetActive(false);
-        RectTransform rt = o.GetRectTransform();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = at;
         return o;
     }
 
@@ -40,51 +40,37 @@ internal static class GalleryBlocks
 
     public static Image Picture(SceneObject parent, string name, Vector2 at, Vector2 size, Sprite? sprite, Color color, bool show = true)
     {
-        SceneObject o = Node(parent, name, at, size);
-        Image img = o.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = color;
-        img.RaycastTarget = false;
-        if (sprite is { HasBorder: true }) img.Type = ImageType.Sliced;
-        if (show) o.SetActive(true);
+        Image img = UiKit.Picture(Node(parent, name, at, size), sprite, color);
+        if (show) Show(img.Owner);
         return img;
     }
 
     public static TextLabel Label(SceneObject parent, string name, string text, float size, Color color, Vector2 at, Vector2 box, bool show = true)
     {
-        SceneObject o = Node(parent, name, at, box);
-        TextLabel label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.RaycastTarget = false;
-        if (show) o.SetActive(true);
+        TextLabel label = UiKit.Text(Node(parent, name, at, box), text, size, color);
+        if (show) Show(label.Owner);
         return label;
     }
 
-    /// <summary>A rounded button of the library (press animation) with a caption; <paramref name="onClick"/> runs on a click.</summary>
+    /// <summary>A rounded <see cref="GenericButton"/> (the library's press animation) with a caption; <paramref name="onClick"/> runs on a click.</summary>
     public static GenericButton Button(SceneObject parent, string name, string caption, Vector2 at, Vector2 size, Color color, Action onClick)
     {
         SceneObject o = Node(parent, name, at, size);
-        Image face = o.AddComponent<Image>();
-        face.Sprite = UiSprites.Shared.RoundedRectSmall;
-        face.Type = ImageType.Sliced;
-        face.Color = color;
+        Image face = UiKit.Picture(o, UiSprites.Shared.RoundedRectSmall, color, raycastTarget: true);
         GenericButton b = o.AddComponent<GenericButton>();
         b.TargetGraphic = face;
         b.OnClick.AddListener(onClick);
-        TextLabel text = Label(o, "Caption", caption, MathF.Min(30f, size.Y * 0.45f), Color.White, Vector2.Zero, size);
-        text.Bold = true;
-        o.SetActive(true);
+        UiKit.Text(o, "Caption", Vector2.Zero, size, caption, MathF.Min(30f, size.Y * 0.45f), Color.White, bold: true);
+        Show(o);
         return b;
     }
 
-    /// <summary>A white card behind a group of widgets, with a caption at its top.</summary>
+    /// <summary>A card of the theme behind a group of widgets, with a caption at its top.</summary>
     public static SceneObject Card(SceneObject parent, string title, Vector2 at, Vector2 size)
     {
-        Image card = Picture(parent, title + " Card", at, size, UiSprites.Shared.RoundedRect, Paper);
-        Label(card.Owner, "Caption", title, 28, Ink, new Vector2(0, size.Y * 0.5f - 30), new Vector2(size.X - 40, 40)).Bold = true;
+        UiKit.CardShadow(parent, at, size);
+        Image card = Picture(parent, title + " Card", at, size, RoundedSprites.Get(Theme.CardCorner * 0.6f), Paper);
+        UiKit.Text(card.Owner, "Caption", new Vector2(0, size.Y * 0.5f - 30), new Vector2(size.X - 40, 40), title, 28, Ink, bold: true);
         return card.Owner;
     }
 }
