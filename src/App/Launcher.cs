@@ -27,6 +27,7 @@ internal static class Launcher
     public static int RunHeadless(int frameCount, Launch launch)
     {
         using var host = new HeadlessHost();
+        host.Runtime.Profiler.WarnsOnOverrun = true;
         OpenStorage(host.Runtime, launch.DataFolder);
         if (!Build(host.Scene, launch)) return 1;
         host.RunFrames(frameCount);
