@@ -92,11 +92,10 @@ public sealed partial class AudioPlayerComponent : ComponentBase
         AudioClip? clip = GetMusicAudioClip(Settings.audioPlayerMusic);
         _musicSource.Clip = clip;
         _musicSource.Loop = false;
+        _musicSource.Group = AudioMixer.MusicGroup;
         if (clip is null) return;
-        _musicSource.Play();
-        // Play starts from the top; the prewarm moves the start into the track.
         _musicSource.PlaybackPosition = Settings.audioPlayerMusicPrewarm;
-        SoundtrackTap.For(Host.Runtime)?.Started(clip, Host.Time.Time, Settings.audioPlayerMusicPrewarm, _musicSource.Volume);
+        _musicSource.Play();
     }
 
     /// <summary>The first music clip named like the member; null (silence) when there is none.</summary>
@@ -125,13 +124,11 @@ public sealed partial class AudioPlayerComponent : ComponentBase
     {
         if (!Settings.enableAudioPlayer || !_listener.Exists() || !_effectsSource.Exists()) return;
         float now = Host.Time.Time;
-        SoundtrackTap? tap = null;
         foreach (AudioData entry in _schedule)
         {
             if (entry.IsPlayed || entry.PlayTime > now) continue;
             _effectsSource!.PlayOneShot(entry.AudioClip);
             entry.SetPlayed();
-            (tap ??= SoundtrackTap.For(Host.Runtime))?.Started(entry.AudioClip, now, 0f, _effectsSource.Volume);
         }
     }
 

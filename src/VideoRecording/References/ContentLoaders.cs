@@ -10,7 +10,7 @@ namespace Zendrik.Creative.VideoRecording;
 /// <summary>
 /// Registers the loaders for the kinds of content the settings name: widget templates
 /// (".template.json"), fonts (".ttf", ".otf"), pictures (".png", or ".art.json" drawn in code),
-/// audio clips (".wav", or ".tune.json" synthesised). Loading happens on first use of a name.
+/// audio clips (".wav" and ".ogg" files, or ".tune.json" synthesised). Loading happens on first use of a name.
 /// </summary>
 public static class ContentLoaders
 {
@@ -90,16 +90,13 @@ public static class ContentLoaders
 
     private sealed class ClipLoader : IResourceLoader
     {
-        public IReadOnlyList<string> Extensions { get; } = [".tune.json", ".wav"];
+        private readonly AudioClipLoader _files = new();
+
+        public IReadOnlyList<string> Extensions { get; } = [".tune.json", .. new AudioClipLoader().Extensions];
 
         public object? Load(string path, Type assetType)
         {
-            if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
-            {
-                string? error = WavFile.TryRead(path, out AudioClip? clip);
-                if (error is not null) Log.Error($"Sound {path} cannot be read: {error}");
-                return clip;
-            }
+            if (!path.EndsWith(".tune.json", StringComparison.OrdinalIgnoreCase)) return _files.Load(path, assetType);
             if (ReadJson<TuneDefinition>(path) is not { } tune) return null;
             try { return AudioClip.FromPcm(NameOf(path, ".tune.json"), MusicSynth.Render(tune), 1, MusicSynth.SampleRate); }
             catch (ArgumentException ex) { Log.Error($"Tune {path} cannot be made: {ex.Message}"); return null; }

@@ -95,10 +95,11 @@ public static class WidgetTemplates
         var widgets = new PointerVisualWidget[3];
         for (int i = 0; i < 3; i++)
         {
-            // The widget's rectangle fills the canvas; the hand moves inside it, pivoted at the fingertip.
+            // The widget's rectangle fills the canvas; the hand moves inside it, pivoted at the fingertip and
+            // anchored at the rectangle's pivot, so a local point is its anchored position.
             RectTransform area = Child(root, hands[i].Name, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
             widgets[i] = area.Owner.AddComponent<PointerVisualWidget>();
-            RectTransform hand = Child(area.Owner, "Hand", Vector2.Zero, Vector2.Zero, HandArt.Fingertip, Vector2.Zero, new Vector2(hands[i].Width, hands[i].Height));
+            RectTransform hand = Child(area.Owner, "Hand", new Vector2(0.5f), new Vector2(0.5f), HandArt.Fingertip, Vector2.Zero, new Vector2(hands[i].Width, hands[i].Height));
             RawImage image = Graphic<RawImage>(hand);
             image.Texture = hands[i];
             widgets[i].pointerImage = image;
