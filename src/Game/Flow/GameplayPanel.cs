@@ -64,6 +64,8 @@ public class GameplayPanel : UIPanel
         if (level is null) return;
         FollowHint(level);
         if (undoButton is not null) undoButton.Interactable = level.Moves.Count > 0 && !level.IsFailed;
+        // Spent once shown; off while the solver thinks, so one press asks once.
+        if (hintButton is not null) hintButton.Interactable = !_hintUsed && advisor?.HintState != HintState.Thinking;
     }
 
     private void NewLevel(global::Level? level)
@@ -76,7 +78,6 @@ public class GameplayPanel : UIPanel
             _hintForProgress = progress;
             _hintUsed = false;
         }
-        if (hintButton is not null) hintButton.Interactable = !_hintUsed;
         hintPointer?.Hide();
         SetNote("");
         _noteAtMoves = -1;
@@ -114,11 +115,9 @@ public class GameplayPanel : UIPanel
                 ShowPointer(level, advisor);
                 break;
             case HintState.NoMove:
+                // Nothing is shown, so the free hint is not spent.
                 SetNote(NoHint);
                 _noteAtMoves = level.Moves.Count;
-                // Nothing was shown, so the free hint is not spent.
-                _hintUsed = false;
-                if (hintButton is not null) hintButton.Interactable = true;
                 advisor.ClearHint();
                 break;
         }
@@ -130,6 +129,7 @@ public class GameplayPanel : UIPanel
         Spot? spot = level.FindSpot(a.Hint.Spot);
         if (pin is null || spot is null || hintPointer is null) return;
         hintPointer.Show(pin.Transform.Position, spot.Transform.Position);
+        _hintUsed = true;
     }
 
     private void SetNote(string text)
@@ -139,9 +139,7 @@ public class GameplayPanel : UIPanel
 
     private void HintButtonClicked()
     {
-        if (_hintUsed || advisor is null || _level is null || _level.IsFailed) return;
-        _hintUsed = true;
-        if (hintButton is not null) hintButton.Interactable = false;
+        if (_hintUsed || advisor is null || _level is null || _level.IsFailed || advisor.HintState == HintState.Thinking) return;
         advisor.RequestHint();
         Refresh();
     }
