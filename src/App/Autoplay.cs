@@ -6,7 +6,7 @@ using Ropefall.Game.Level.Solver;
 
 namespace Ropefall.App;
 
-/// <summary>--autoplay N: the game plays itself through its screens, with or without a window.</summary>
+/// <summary>`autoplay N`: the game plays itself through its screens, with or without a window.</summary>
 internal static class Autoplay
 {
     /// <summary>Simulated minutes one level may take before the run is called off.</summary>
@@ -26,7 +26,7 @@ internal static class Autoplay
 
     public static int RunWindow(DesktopOptions options, int levels, string dataFolder, bool tap)
     {
-        using DesktopHost? host = Launcher.Open(options);
+        using DesktopHost? host = Launcher.Open(options, headlessAlternative: true);
         if (host is null) return 1;
         Launcher.OpenStorage(host.Runtime, dataFolder);
         var input = new ScriptedInput { ScreenWidth = options.Width, ScreenHeight = options.Height };
@@ -37,7 +37,8 @@ internal static class Autoplay
         return Report(driver);
     }
 
-    private static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit)
+    /// <summary>The game's scene with the driver that plays it; <paramref name="say"/> hears what happens (the console by default).</summary>
+    internal static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit, Action<string>? say = null)
     {
         IReadOnlyList<LevelDefinition>? definitions = GameScene.LoadLevels();
         if (definitions is null) return null;
@@ -45,10 +46,11 @@ internal static class Autoplay
         int first = Math.Max(0, scene.Runtime.Store.GetInt(LevelManager.CurrentLevelIndexKey, 0));
         var needed = new HashSet<int>();
         for (int i = 0; i < Math.Min(levels, definitions.Count); i++) needed.Add((first + i) % definitions.Count);
-        Console.WriteLine($"autoplay: solving {needed.Count} level(s)");
-        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, Console.WriteLine, needed.Contains);
+        say ??= Console.WriteLine;
+        say($"autoplay: solving {needed.Count} level(s)");
+        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, say, needed.Contains);
         FlowScene flow = FlowScene.Build(scene, definitions, tap);
-        AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, Console.WriteLine);
+        AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, say);
         driver.QuitWhenDone = quit;
         return driver;
     }

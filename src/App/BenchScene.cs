@@ -5,7 +5,7 @@ using Ropefall.Engine.Rendering;
 namespace Ropefall.App;
 
 /// <summary>
-/// The scripted scene of --bench-render: the test scene's board and camera, N balls moving on
+/// The scripted scene of `bench render`: the test scene's board and camera, N balls moving on
 /// fixed paths, six swaying ropes, pins, and interface labels. No physics: drawing is measured.
 /// </summary>
 public static class BenchScene

@@ -22,10 +22,14 @@ public static class GameScene
         return library.Definitions;
     }
 
+    /// <summary>How many shipped levels there are (the levels that fail to load do not count).</summary>
+    public static int ShippedLevelCount() => LevelLibrary.Load(LevelLibrary.DefaultFolder).Definitions.Count;
+
     /// <summary>Builds the scene; null (after reporting why) when no level can be played.</summary>
     public static FlowScene? Build(Scene scene, bool tapControls, int onlyLevel = 0)
     {
         if (LoadLevels() is not { } levels) return null;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(onlyLevel, levels.Count);
         FlowScene flow = FlowScene.Build(scene, levels, tapControls);
         EventSystemPointerQuery.Register(scene.Runtime);
         if (onlyLevel > 0)
@@ -33,7 +37,7 @@ public static class GameScene
             // Trying a level out: every build is that level, and the player's stored place is left alone.
             flow.Puzzle.LevelManager.Testing = true;
             flow.Puzzle.LevelManager.Trial = true;
-            flow.Puzzle.LevelManager.TestLevelIndex = Math.Min(onlyLevel, levels.Count) - 1;
+            flow.Puzzle.LevelManager.TestLevelIndex = onlyLevel - 1;
         }
         return flow;
     }

@@ -1,102 +1,57 @@
 using System.CommandLine;
-using Ropefall.App;
-using Ropefall.Engine.Desktop;
+using System.CommandLine.Invocation;
+using Ropefall.App.Commands;
 using Ropefall.Engine.Platform;
-using Ropefall.Engine.Storage;
 
-// Before any file is touched: past a file-size limit, writes must fail as errors, not kill us.
-ProcessSignals.IgnoreFileSizeLimitSignal();
+namespace Ropefall.App;
 
-var headless = new Option<bool>("--headless") { Description = "Run the engine without a window and print what it did." };
-var frames = new Option<int>("--frames") { Description = "Stop after N frames.", DefaultValueFactory = _ => -1 };
-var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to PATH (needs --frames or closes with the window)." };
-var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and settings." };
-var size = new Option<string?>("--size") { Description = "Window size as WxH (default 720x1280)." };
-var controls = new Option<string>("--controls") { Description = "How pins move: drag (default) or tap.", DefaultValueFactory = _ => "drag" };
-controls.AcceptOnlyFromAmong("drag", "tap");
-var onlyLevel = new Option<int>("--level") { Description = "Play only level N (1 = first), for trying a level out.", DefaultValueFactory = _ => 0 };
-var autoplay = new Option<int>("--autoplay") { Description = "Play N levels by itself through the screens, print what happens, exit 0 only when all are won.", DefaultValueFactory = _ => 0, HelpName = "N" };
-var solve = new Option<string?>("--solve")
+internal static class Program
 {
-    Description = "Prove the shipped levels (or the one named LEVEL, a file name or number) by playing them headless, then exit.",
-    Arity = ArgumentArity.ZeroOrOne,
-    HelpName = "LEVEL",
-};
-var solveMoves = new Option<bool>("--moves") { Description = "With --solve: also print each solution move in window pixels (720x1280, from the top-left)." };
-var events = new Option<bool>("--events") { Description = "Print the recorded analytics and attribution events, then exit." };
-var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's still-life test scene instead of the game." };
-var uiTestScene = new Option<bool>("--ui-test-scene") { Description = "Show the interface drawing's test screen (panel, button, text, fills) instead of the game." };
-var postFx = new Option<string?>("--post-fx")
-{
-    Description = "Show the test scene through the post-processing stack with these looks (comma-separated: " + string.Join(", ", PostFxPreview.Looks) + ").",
-    HelpName = "LOOKS",
-};
-var bench = new Option<int>("--bench-render")
-{
-    Description = "Draw a scripted scene of BALLS balls (default 300) for a few seconds and print frame times.",
-    Arity = ArgumentArity.ZeroOrOne,
-    DefaultValueFactory = _ => 300,
-    HelpName = "BALLS",
-};
-var sdkScreens = new Option<string?>("--sdk-screens") { Description = "Show the marketing SDK's consent panel, info dialog and placeholder ads one by one, save a PNG of each in DIR, then exit.", HelpName = "DIR" };
-var tour = new Option<string?>("--tour")
-{
-    Description = "Walk the game's screens in a window (loading, menu, settings, gameplay, debug, fail, success) and save a PNG of each in DIR, then exit.",
-    HelpName = "DIR",
-};
-var benchUi = new Option<bool>("--bench-ui") { Description = "Draw an interface of 500 graphics, 50 changing per frame, and print frame times and bytes allocated per frame." };
-
-var root = new RootCommand("Ropefall: balls, ropes and pins.")
-{
-    headless, frames, screenshot, dataDir, size, controls, onlyLevel, autoplay, solve, solveMoves, events,
-    testScene, uiTestScene, postFx, bench, benchUi, tour,
-    sdkScreens,
-};
-root.SetAction(result =>
-{
-    int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
-    string? sizeText = result.GetValue(size);
-    if (sizeText is not null && !DesktopOptions.TryParseSize(sizeText, out width, out height))
+    /// <summary>The command line: playing is the root; every other mode is a command with only its own options, one line each.</summary>
+    public static RootCommand Commands()
     {
-        Console.Error.WriteLine($"--size must look like 720x1280 (64 to 8192 each), not \"{sizeText}\".");
-        return 2;
+        RootCommand root = PlayCommand.Create();
+        root.Add(SolveCommand.Create());
+        root.Add(AutoplayCommand.Create());
+        root.Add(EventsCommand.Create());
+        root.Add(TourCommand.Create());
+        root.Add(SdkScreensCommand.Create());
+        root.Add(BenchCommand.Create());
+        root.Add(RecordCommand.Create());
+        root.Add(GalleryCommand.Create());
+        return root;
     }
-    int autoplayLevels = result.GetValue(autoplay);
-    if (autoplayLevels < 0)
-    {
-        Console.Error.WriteLine("--autoplay needs a number of levels of 0 or more.");
-        return 2;
-    }
-    int frameLimit = result.GetValue(frames);
-    string dataFolder = DataPaths.Resolve(result.GetValue(dataDir));
-    if (result.GetResult(solve) is { Implicit: false }) return SolveCommand.Run(result.GetValue(solve), result.GetValue(solveMoves));
-    if (result.GetValue(events)) return EventsCommand.Run(dataFolder);
 
-    bool tap = result.GetValue(controls) == "tap";
-    string[] looks = (result.GetValue(postFx) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-    Scenery scenery = result.GetValue(uiTestScene) ? Scenery.UiTest
-        : result.GetValue(testScene) || looks.Length > 0 ? Scenery.StillLife
-        : Scenery.Game;
-    var launch = new Launch(dataFolder, tap, scenery, result.GetValue(onlyLevel), looks);
+    /// <summary>Exit code for a command line that could not be understood.</summary>
+    public const int UsageError = 2;
 
-    if (result.GetValue(headless))
+    private static int Main(string[] args)
     {
-        return autoplayLevels > 0 && scenery == Scenery.Game
-            ? Autoplay.RunHeadless(autoplayLevels, dataFolder, tap)
-            : Launcher.RunHeadless(frameLimit < 0 ? 600 : frameLimit, launch);
+        // Before any file is touched: past a file-size limit, writes must fail as errors, not kill us.
+        ProcessSignals.IgnoreFileSizeLimitSignal();
+
+        string[] arguments = LegacyArguments.Rewrite(args, out string? note, out string? error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine(error);
+            return UsageError;
+        }
+        if (note is not null) Console.Error.WriteLine(note);
+
+        ParseResult parsed = Commands().Parse(arguments);
+        if (parsed.Errors.Count == 0) return parsed.Invoke();
+        // The errors alone, then where to read more: the whole help would bury them.
+        if (parsed.Action is ParseErrorAction onError) onError.ShowHelp = false;
+        parsed.Invoke();
+        Console.Error.WriteLine($"See: {HelpLine(parsed)}");
+        return UsageError;
     }
-    var options = new DesktopOptions
+
+    private static string HelpLine(ParseResult parsed)
     {
-        Width = width,
-        Height = height,
-        MaxFrames = frameLimit,
-        ScreenshotPath = result.GetValue(screenshot),
-    };
-    if (result.GetResult(bench) is { Implicit: false }) return Launcher.RunBench(options, Math.Max(1, result.GetValue(bench)), looks);
-    if (result.GetValue(benchUi)) return Launcher.RunUiBench(options);
-    if (result.GetValue(sdkScreens) is { } sdkScreensDir) return SdkScreens.Run(options, sdkScreensDir);
-    if (result.GetValue(tour) is { } tourFolder) return Tour.Run(options, tourFolder, dataFolder);
-    if (autoplayLevels > 0 && scenery == Scenery.Game) return Autoplay.RunWindow(options, autoplayLevels, dataFolder, tap);
-    return Launcher.RunWindow(options, launch);
-});
-return root.Parse(args).Invoke();
+        var names = new List<string>();
+        for (System.CommandLine.Parsing.SymbolResult? r = parsed.CommandResult; r is System.CommandLine.Parsing.CommandResult c; r = r.Parent)
+            names.Insert(0, c.Command is RootCommand ? "Ropefall" : c.Command.Name);
+        return string.Join(' ', names) + " --help";
+    }
+}

@@ -5,6 +5,7 @@ using Ropefall.Engine.Platform;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Storage;
 using Ropefall.Engine.UI;
+using static Ropefall.Engine.UI.Kit.UiKit;
 using Zendrik.MarketingSDK.Core;
 using Zendrik.MarketingSDK.Core.GDPR;
 using UiText = Ropefall.Engine.UI.TextLabel;
@@ -16,7 +17,7 @@ using Sdk = Zendrik.MarketingSDK.Core.MarketingSDK;
 namespace Ropefall.App;
 
 /// <summary>
-/// --sdk-screens DIR: starts the marketing SDK on its dummy platforms with placeholder ads and
+/// `sdk-screens DIR`: starts the marketing SDK on its dummy platforms with placeholder ads and
 /// shows, one after another, the consent panel, the info dialog with a message, the banner, the
 /// interstitial and the rewarded placeholder, saving a PNG of each in DIR. Every screen is left
 /// through its own button, so the wiring is exercised too. Nothing is stored and no browser opens.
@@ -64,21 +65,9 @@ internal static class SdkScreens
         cam.BackgroundGradientTop = TestScene.SkyTop;
 
         SceneObject root = scene.CreateObject("Game Canvas");
-        root.AddComponent<Canvas>().SortingOrder = 10;
-        root.AddComponent<CanvasScaler>();
-        SceneObject title = scene.CreateObject("Title", root.Transform);
-        RectTransform r = RectTransform.Of(title);
-        r.SizeDelta = new Vector2(680, 140);
-        r.AnchoredPosition = new Vector2(0, 300);
-        UiText label = title.AddComponent<UiText>();
-        label.Text = "Ropefall";
-        label.FontSize = 96;
-        label.Bold = true;
-        label.Color = Color.White;
-        label.Alignment = TextAnchor.MiddleCenter;
-        Outline outline = title.AddComponent<Outline>();
-        outline.EffectColor = UiTestScene.Navy;
-        outline.EffectDistance = new Vector2(3, -3);
+        OverlayCanvas(root, 10);
+        UiText label = Text(Node(root, "Title", new Vector2(0, 300), new Vector2(680, 140)), "Ropefall", 96, Color.White, bold: true);
+        Outlined(label, UiTestScene.Navy, 3);
     }
 
     private sealed class AlwaysOnline : INetworkReachability

@@ -43,8 +43,14 @@ public sealed class DesktopHost : IDisposable
     public RaylibAudio Audio { get; }
     public long FramesRun { get; private set; }
 
+    /// <summary>Seconds from the start of the process until the first frame was on screen; null before that.</summary>
+    public double? FirstFrameAfterLaunch { get; private set; }
+
     /// <summary>Called after each frame with its length in seconds (the benchmark listens).</summary>
     public event Action<double>? FrameEnded;
+
+    /// <summary>Called once a frame is drawn, before it is shown: its pixels can be read back (the recorder listens).</summary>
+    public event Action? FrameDrawn;
 
     /// <summary>Why no window can open here, or null when a display looks available.</summary>
     public static string? DisplayProblem()
@@ -84,26 +90,29 @@ public sealed class DesktopHost : IDisposable
         return new DesktopHost(options);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
-    public void Run()
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit (<paramref name="maxFrames"/>, else the options') is reached.</summary>
+    public void Run(long? maxFrames = null)
     {
         var step = new FrameTimeStep(_clock);
-        long limit = _options.MaxFrames;
+        long limit = maxFrames ?? _options.MaxFrames;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
         {
             ApplyFrameRate();
             UpdatePause();
             double now = _clock.Now;
-            double dt = step.Next();
+            double stepped = step.Next();
+            double dt = FramesRun == 0 ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : stepped;
 
             Raylib.BeginDrawing();
             Runtime.Frame(dt);
             FramesRun++;
             bool lastFrame = limit >= 0 && FramesRun >= limit;
             if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            FrameDrawn?.Invoke();
             Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
             Runtime.Profiler.EndFrame();
+            FirstFrameAfterLaunch ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
             FrameEnded?.Invoke(_clock.Now - now);
         }
         if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))

@@ -7,19 +7,18 @@ namespace Ropefall.Engine.Desktop.Tests;
 
 /// <summary>
 /// Starts the real game window on the test scene for 120 frames (under xvfb-run when there is
-/// no display) and checks its screenshot. Passes with a note when no window can be had here.
+/// no display) and checks its screenshot. Skipped when no window can be had here.
 /// </summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task The_test_scene_renders_in_a_real_window()
     {
-        if (WindowedApp.TrySkip(output)) return;
 
         string shot = Path.Combine(Path.GetTempPath(), $"ropefall-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
 
-        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280");
+        (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--test-scene", "--frames", "120", "--screenshot", shot, "--size", "720x1280", "--data-dir", WindowedApp.FreshDataDir());
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         Assert.True(exitCode == 0, $"The app exited with {exitCode}: {stderr}");

@@ -49,13 +49,21 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Steps whose frame has not come yet.</summary>
+    public int PendingStepCount => _steps.Count;
+
     public void Sample(long frame, RawInput raw)
     {
+        // Apply this frame's steps in the order they were added, and keep only the future ones:
+        // a long autoplay adds steps forever, and past ones would be scanned every frame.
+        int kept = 0;
         for (int i = 0; i < _steps.Count; i++)
         {
             Step s = _steps[i];
             if (s.Frame == frame) s.Apply(this);
+            if (s.Frame > frame) _steps[kept++] = s;
         }
+        _steps.RemoveRange(kept, _steps.Count - kept);
         raw.PointerPosition = _pointer;
         raw.ButtonsHeld = _held ? 1 : 0;
         foreach (Key k in _keys) raw.KeysHeld[(int)k] = true;

@@ -15,6 +15,15 @@ public interface IKeyValueStore : IDisposable
     void SetFloat(string key, float value);
     void SetString(string key, string value);
 
+    /// <summary>
+    /// Writes several integers at once: a durable store commits them in one transaction, so a
+    /// crash leaves all of them or none (two indices that must move together, say).
+    /// </summary>
+    void SetInts(ReadOnlySpan<KeyValuePair<string, int>> values)
+    {
+        foreach (KeyValuePair<string, int> pair in values) SetInt(pair.Key, pair.Value);
+    }
+
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

@@ -121,6 +121,44 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     public void SetFloat(string key, float value) => Write(key, StoredValue.OfFloat(value));
 
+    public void SetInts(ReadOnlySpan<KeyValuePair<string, int>> values)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsMemoryOnly)
+        {
+            foreach (KeyValuePair<string, int> pair in values) Write(pair.Key, StoredValue.OfInt(pair.Value));
+            return;
+        }
+        SqliteTransaction transaction;
+        try
+        {
+            transaction = _connection.BeginTransaction();
+        }
+        catch (SqliteException ex)
+        {
+            GoMemoryOnly("begin a transaction", null, ex);
+            foreach (KeyValuePair<string, int> pair in values) Write(pair.Key, StoredValue.OfInt(pair.Value));
+            return;
+        }
+        using (transaction)
+        {
+            _upsert.Transaction = transaction;
+            try
+            {
+                foreach (KeyValuePair<string, int> pair in values) Write(pair.Key, StoredValue.OfInt(pair.Value));
+                if (!IsMemoryOnly) transaction.Commit();
+            }
+            catch (SqliteException ex)
+            {
+                GoMemoryOnly("commit", null, ex);
+            }
+            finally
+            {
+                _upsert.Transaction = null;
+            }
+        }
+    }
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -203,11 +241,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         }
         catch (SqliteException ex)
         {
-            IsMemoryOnly = true;
-            string what = key is null ? action : $"{action} key \"{key}\"";
-            Log.Error($"prefs store {FilePath}: could not {what} ({ex.Message}); " +
-                "changes this run are kept in memory only");
+            GoMemoryOnly(action, key, ex);
         }
+    }
+
+    private void GoMemoryOnly(string action, string? key, SqliteException ex)
+    {
+        if (IsMemoryOnly) return;
+        IsMemoryOnly = true;
+        string what = key is null ? action : $"{action} key \"{key}\"";
+        Log.Error($"prefs store {FilePath}: could not {what} ({ex.Message}); " +
+            "changes this run are kept in memory only");
     }
 
     private SqliteCommand Prepare(string sql)

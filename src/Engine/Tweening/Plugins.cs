@@ -9,6 +9,12 @@ namespace Ropefall.Engine.Tweening;
 /// </summary>
 internal abstract class TweenPlugin
 {
+    /// <summary>
+    /// Writes From.X + (To.X − From.X) × eased through an <c>Action&lt;T, float&gt;</c> setter on
+    /// the target, so the per-frame fast path may call the setter itself.
+    /// </summary>
+    internal bool SetsFloatOnTarget { get; init; }
+
     internal abstract void Capture(TweenNode n);
 
     internal abstract void Apply(TweenNode n, float eased);
@@ -32,7 +38,7 @@ internal abstract class LerpPlugin : TweenPlugin
 
 internal sealed class FloatPlugin<T> : LerpPlugin where T : class
 {
-    internal static readonly FloatPlugin<T> Instance = new();
+    internal static readonly FloatPlugin<T> Instance = new() { SetsFloatOnTarget = true };
 
     protected override Vector4 Read(TweenNode n) =>
         new(Unsafe.As<Func<T, float>>(n.Getter!)(Unsafe.As<T>(n.Target!)), 0, 0, 0);

@@ -23,41 +23,93 @@ internal enum NodeKind : byte
 /// nested ones by their sequence. The version changes whenever the node dies, so handles to
 /// an earlier life see it as inactive.
 /// </summary>
-internal sealed class TweenNode
+internal sealed partial class TweenNode
 {
+    /// <summary>
+    /// What a frame of a playing tween reads and writes, kept together: with tens of thousands of
+    /// tweens an update is bound by memory, and these fit in two or three cache lines of the node.
+    /// </summary>
+    private struct HotState
+    {
+        internal NodeKind Kind;
+        internal bool Alive;
+        internal bool Playing;
+        internal bool Started;
+        internal bool Completed;
+        internal bool Ticked;
+        internal TweenNode? Parent;
+        internal float Duration;
+        internal float Delay;
+        internal int Loops;
+        internal LoopType LoopType;
+        internal Ease Ease;
+        internal bool Unscaled;
+        internal TweenPlugin? Plugin;
+        internal Delegate? Setter;
+        internal TransformChannel Channel;
+        internal int Axis;
+        internal Vector4 From;
+        internal Vector4 To;
+        internal Action? OnUpdate;
+        internal double Elapsed;
+        internal int CompletedLoops;
+        internal bool Moving;
+        internal PendingControl Pending;
+        internal object? Target;
+        internal EngineObject? TargetObject;
+    }
+
+    private HotState _hot;
+
+    internal TweenNode()
+    {
+        _hot.Loops = 1;
+        _hot.Axis = -1;
+    }
+
     internal TweenSystem System = null!;
     internal int Version;
-    internal NodeKind Kind;
+    internal ref NodeKind Kind => ref _hot.Kind;
 
     // Life
-    internal bool Alive;
-    internal bool Playing;
-    internal bool Started;
-    internal bool Completed;
-    internal bool Ticked;
-    internal TweenNode? Parent;
+    internal ref bool Alive => ref _hot.Alive;
+    internal ref bool Playing => ref _hot.Playing;
+    internal ref bool Started => ref _hot.Started;
+    internal ref bool Completed => ref _hot.Completed;
+    internal ref bool Ticked => ref _hot.Ticked;
+    internal ref TweenNode? Parent => ref _hot.Parent;
 
     // Settings
-    internal float Duration;
-    internal float Delay;
-    internal int Loops = 1;
-    internal LoopType LoopType;
-    internal Ease Ease;
+    internal ref float Duration => ref _hot.Duration;
+    internal ref float Delay => ref _hot.Delay;
+    internal ref int Loops => ref _hot.Loops;
+    internal ref LoopType LoopType => ref _hot.LoopType;
+    internal ref Ease Ease => ref _hot.Ease;
     internal RotateMode RotateMode;
-    internal bool Unscaled;
+    internal ref bool Unscaled => ref _hot.Unscaled;
     internal bool AutoKill = true;
     internal bool Relative;
-    internal object? Target;
+
+    /// <summary>What the tween drives; an engine object's destruction stops it.</summary>
+    internal object? Target
+    {
+        get => _hot.Target;
+        set
+        {
+            _hot.Target = value;
+            _hot.TargetObject = value as EngineObject;
+        }
+    }
 
     // Value
-    internal TweenPlugin? Plugin;
+    internal ref TweenPlugin? Plugin => ref _hot.Plugin;
     internal Delegate? Getter;
-    internal Delegate? Setter;
-    internal TransformChannel Channel;
-    internal int Axis = -1;
+    internal ref Delegate? Setter => ref _hot.Setter;
+    internal ref TransformChannel Channel => ref _hot.Channel;
+    internal ref int Axis => ref _hot.Axis;
     internal Vector4 EndArg;
-    internal Vector4 From;
-    internal Vector4 To;
+    internal ref Vector4 From => ref _hot.From;
+    internal ref Vector4 To => ref _hot.To;
     internal Quaternion QFrom;
     internal Quaternion QTo;
     internal float Vibrato;
@@ -65,16 +117,16 @@ internal sealed class TweenNode
 
     // Callbacks
     internal Action? OnStart;
-    internal Action? OnUpdate;
+    internal ref Action? OnUpdate => ref _hot.OnUpdate;
     internal Action? OnStepComplete;
     internal Action? OnComplete;
     internal Action? OnKill;
 
     // Playback
-    internal double Elapsed;
-    internal int CompletedLoops;
-    internal bool Moving;
-    internal PendingControl Pending;
+    internal ref double Elapsed => ref _hot.Elapsed;
+    internal ref int CompletedLoops => ref _hot.CompletedLoops;
+    internal ref bool Moving => ref _hot.Moving;
+    internal ref PendingControl Pending => ref _hot.Pending;
 
     // Sequence: children sorted by start time; a child's place and where the sequence last put it.
     internal readonly List<TweenNode> Children = [];
@@ -88,7 +140,7 @@ internal sealed class TweenNode
     /// <summary>Delay plus every loop: how long the node lasts inside a sequence.</summary>
     internal float Span => Delay + Duration * (Loops < 0 ? 1 : Loops);
 
-    internal bool TargetGone => Target is EngineObject e && e.IsDestroyed;
+    internal bool TargetGone => _hot.TargetObject is { IsDestroyed: true };
 
     internal void Reset()
     {

@@ -14,6 +14,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
 {
     private readonly List<TweenNode> _active = [];
     private readonly Stack<TweenNode> _pool = new();
+    private readonly List<TweenNode> _dead = [];
     private bool _needsCompact;
     private bool _updating;
     private bool _clearAfterUpdate;
@@ -45,6 +46,9 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
             return n;
         }
     }
+
+    /// <summary>Off: every tween takes the general path each frame (tests compare the two).</summary>
+    internal bool InCycleFastPath { get; set; } = true;
 
     /// <summary>Idle nodes kept for reuse.</summary>
     public int PooledCount => _pool.Count;
@@ -156,7 +160,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
                 if (!n.Alive || !n.Playing || n.Parent is not null) continue;
                 try
                 {
-                    n.Tick(deltaTime, unscaledDeltaTime);
+                    if (!InCycleFastPath || !n.TryTickInCycle(deltaTime, unscaledDeltaTime)) n.Tick(deltaTime, unscaledDeltaTime);
                 }
                 catch (Exception ex)
                 {
@@ -304,18 +308,23 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     {
         _needsCompact = false;
         int w = 0;
+        // Dead roots are buried after the sweep: burying resets their children, and a child still
+        // in the list (killed in the frame it was built) would otherwise look like a dead root
+        // itself and go into the pool twice.
         for (int r = 0; r < _active.Count; r++)
         {
             TweenNode n = _active[r];
             if (n.Parent is not null) continue;
             if (!n.Alive)
             {
-                Bury(n);
+                _dead.Add(n);
                 continue;
             }
             _active[w++] = n;
         }
         _active.RemoveRange(w, _active.Count - w);
+        for (int i = 0; i < _dead.Count; i++) Bury(_dead[i]);
+        _dead.Clear();
     }
 
     /// <summary>Returns a dead top-level node and its children to the pool.</summary>

@@ -157,7 +157,7 @@ public sealed class AutoplayDriver : Component
         }
         if (_flow.GameManager.CurrentGameState != GameState.Gameplay || level is null || _pendingButton is not null) return;
 
-        if (_moves is null && SolutionFor(_flow.Puzzle.LevelManager.CurrentLevelIndex) is { } plan)
+        if (_moves is null && SolutionFor(_flow.Puzzle.LevelManager.BuiltLevelIndex) is { } plan)
         {
             _moves = plan.Moves;
             _firstMoveAt = plan.FirstMoveAt;

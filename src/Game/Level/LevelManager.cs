@@ -8,7 +8,7 @@ using Ropefall.Engine.Tweening;
 /// template, advances and stores the indices when it is complete, relays the move controller's
 /// stop and release signals to the balls.
 /// </summary>
-public class LevelManager : Component
+public partial class LevelManager : Component
 {
     public const string CurrentLevelIndexKey = "CurrentLevelIndex";
     public const string CurrentProgressIndexKey = "CurrentProgressIndex";
@@ -32,17 +32,22 @@ public class LevelManager : Component
     /// <summary>Raised once when the current level lost a counted ball and can no longer complete.</summary>
     public event Action? OnFail;
 
+    /// <summary>The stored level index; one outside the level list (a hand edit, a shorter list) reads as 0.</summary>
     public int CurrentLevelIndex
     {
-        get => Runtime.Store.GetInt(CurrentLevelIndexKey, 0);
+        get
+        {
+            int stored = Runtime.Store.GetInt(CurrentLevelIndexKey, 0);
+            return stored >= 0 && stored < Levels.Length ? stored : 0;
+        }
         private set => Runtime.Store.SetInt(CurrentLevelIndexKey, value);
     }
 
-    public int CurrentProgressIndex
-    {
-        get => Runtime.Store.GetInt(CurrentProgressIndexKey, 0);
-        private set => Runtime.Store.SetInt(CurrentProgressIndexKey, value);
-    }
+    /// <summary>The stored progress index; a negative one reads as 0.</summary>
+    public int CurrentProgressIndex => Math.Max(0, Runtime.Store.GetInt(CurrentProgressIndexKey, 0));
+
+    /// <summary>The index of the level last built (the test level's in testing mode), or -1.</summary>
+    public int BuiltLevelIndex { get; private set; } = -1;
 
     /// <summary>The level now in the scene, or null.</summary>
     public Level? CurrentLevel => _currentLevel != null ? _currentLevel : null;
@@ -118,7 +123,7 @@ public class LevelManager : Component
             Log.Error("LevelManager has no level to build.");
             return;
         }
-        int index = Testing ? TestLevelIndex : CurrentLevelIndex;
+        int index = Testing ? TestLevelIndex : Runtime.Store.GetInt(CurrentLevelIndexKey, 0);
         if (index < 0 || index >= Levels.Length)
         {
             // The list became shorter since the index was stored: start again from the first level.
@@ -126,6 +131,7 @@ public class LevelManager : Component
             index = 0;
             if (!Testing) CurrentLevelIndex = 0;
         }
+        BuiltLevelIndex = index;
         Level template = Levels[index];
         _currentLevel = Scene.Clone(template, template.Transform.Position, template.Transform.Rotation);
         _balls = Scene.FindAll<Ball>();
@@ -145,7 +151,13 @@ public class LevelManager : Component
     private void IncreaseLevel()
     {
         if (Trial) return;
-        CurrentLevelIndex = (CurrentLevelIndex + 1) % Levels.Length;
-        CurrentProgressIndex = CurrentProgressIndex + 1;
+        int progress = CurrentProgressIndex;
+        if (progress == int.MaxValue) Log.Warning("Progress index is at its largest value; it stays there.");
+        else progress++;
+        // Both indices move in one transaction: a crash between them would repeat or skip a level.
+        Runtime.Store.SetInts([
+            new(CurrentLevelIndexKey, (CurrentLevelIndex + 1) % Levels.Length),
+            new(CurrentProgressIndexKey, progress),
+        ]);
     }
 }

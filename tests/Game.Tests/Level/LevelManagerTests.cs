@@ -39,6 +39,27 @@ public class LevelManagerTests
         Assert.Equal((levelIndex, progress), (f.Manager.CurrentLevelIndex, f.Manager.CurrentProgressIndex));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 3, 0, 1, 4)]
+    [InlineData(-1, -5, 0, 1, 1)]
+    [InlineData(2, int.MaxValue, 2, 0, int.MaxValue)]
+    public void Hostile_stored_indices_are_clamped_on_read_and_never_overflow(int storedLevel, int storedProgress,
+        int builtIndex, int levelAfter, int progressAfter)
+    {
+        LevelDefinition[] three = [.. Enumerable.Range(0, 3).Select(i => PuzzleFixture.Simple("l" + i, balls: 1))];
+        using var f = new PuzzleFixture(three);
+        f.Host.Runtime.Store.SetInt("CurrentLevelIndex", storedLevel);
+        f.Host.Runtime.Store.SetInt("CurrentProgressIndex", storedProgress);
+        using var log = Ropefall.Engine.Logging.Log.Capture();
+        global::Level level = f.BuildLevel();
+        Assert.Equal("Level l" + builtIndex, level.Owner.Name);
+        Assert.Equal(builtIndex, f.Manager.BuiltLevelIndex);
+        Assert.True(f.Manager.CurrentProgressIndex >= 0);
+        foreach (Ball b in level.Balls) Arrive(f, b);
+        Assert.Equal((levelAfter, progressAfter), (f.Manager.CurrentLevelIndex, f.Manager.CurrentProgressIndex));
+        Assert.Equal(progressAfter, f.Host.Runtime.Store.GetInt("CurrentProgressIndex", -1));
+    }
+
     [Fact]
     public void A_stored_level_index_past_the_list_builds_the_first_level_with_a_warning()
     {

@@ -167,3 +167,17 @@ public class Everything
     public Plain plain = new() { a = 1, b = "x" };
     public object? anything = new List<object?> { 1, "two", true, null };
 }
+
+public class VectorChain
+{
+    public VectorChain? next;
+    public System.Numerics.Vector2 v = new(1, 2);
+}
+
+public class FrameworkValues
+{
+    public DateTime when;
+    public Guid id;
+    public Uri? address;
+    public Version? version;
+}

@@ -4,7 +4,7 @@ using Ropefall.Game.Level.Content;
 namespace Ropefall.Game.Level.Solver;
 
 /// <summary>
-/// What `--solve` does: finds each level's solution, then plays it through the trial matrix
+/// What `solve` does: finds each level's solution, then plays it through the trial matrix
 /// (<see cref="Trial.Matrix"/>). Levels and trials run in parallel, each on its own runtime;
 /// the report is printed in level order, so it reads the same on every run.
 /// </summary>

@@ -13,7 +13,7 @@ namespace Zendrik.Utility.GenericUtilities;
 /// type gives no value, so the target keeps what it had; only unparsable text, an enum text
 /// that names no member and a value that cannot be stored end a read with an error.
 /// </summary>
-public static class SaveSystemDeserializer
+public static partial class SaveSystemDeserializer
 {
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
@@ -310,7 +310,16 @@ public static class SaveSystemDeserializer
         {
             args[i] = DeserializeToObject(node[i], SaveTypeModel.Get(types[i])) ?? defaults[i];
         }
-        object created = constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        object created;
+        try
+        {
+            created = constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException or InvalidOperationException or NotSupportedException)
+        {
+            // A framework type (a date, an identifier, an address, a version) refusing what was read.
+            throw new SaveFormatException($"A {model.Type.FullName} cannot be built from the save text: {ex.Message}", ex);
+        }
         if (model.DistinctParameterNames != node.Count) DeserializeObject(created, node);
         return created;
     }
@@ -346,6 +355,11 @@ public static class SaveSystemDeserializer
                     DeserializeObject(current, node);
                     return;
                 }
+            }
+            if (owner is not null && field.Setter is { } setter)
+            {
+                if (TryStoreTyped(setter, declared.Kind, owner, node)) return;
+                continue;
             }
             object? value = DeserializeToObject(node, declared);
             if (value is not null)
@@ -389,11 +403,21 @@ public static class SaveSystemDeserializer
 
     private static bool IsStructNode(JsonNode node) => node.Kind is JsonNodeKind.Object or JsonNodeKind.Array;
 
-    private static object? ReadVector2(JsonNode node) =>
-        IsStructNode(node) ? new Vector2(Get(node, "x", 0), Get(node, "y", 1)) : null;
+    private static object? ReadVector2(JsonNode node) => TryVector2(node, out Vector2 v) ? v : null;
 
-    private static object? ReadVector3(JsonNode node) =>
-        IsStructNode(node) ? new Vector3(Get(node, "x", 0), Get(node, "y", 1), Get(node, "z", 2)) : null;
+    private static object? ReadVector3(JsonNode node) => TryVector3(node, out Vector3 v) ? v : null;
+
+    private static bool TryVector2(JsonNode node, out Vector2 v)
+    {
+        v = IsStructNode(node) ? new Vector2(Get(node, "x", 0), Get(node, "y", 1)) : default;
+        return IsStructNode(node);
+    }
+
+    private static bool TryVector3(JsonNode node, out Vector3 v)
+    {
+        v = IsStructNode(node) ? new Vector3(Get(node, "x", 0), Get(node, "y", 1), Get(node, "z", 2)) : default;
+        return IsStructNode(node);
+    }
 
     private static object? ReadVector4(JsonNode node) =>
         IsStructNode(node) ? new Vector4(Get(node, "x", 0), Get(node, "y", 1), Get(node, "z", 2), Get(node, "w", 3)) : null;

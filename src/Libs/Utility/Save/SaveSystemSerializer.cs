@@ -20,7 +20,11 @@ public static class SaveSystemSerializer
     /// value refers back to itself (a static field holding its own type, a cycle), which would
     /// otherwise never end.
     /// </summary>
-    public const int MaxDepth = 256;
+    /// <summary>
+    /// The deepest nesting of braces and brackets the writer produces: the JSON reader's limit,
+    /// so every text written can be read. Engine structs are objects in the text and count too.
+    /// </summary>
+    public const int MaxDepth = JsonReader.MaxDepth;
 
     private static readonly SearchValues<char> Escaped = SearchValues.Create("\"\\");
 
@@ -101,13 +105,13 @@ public static class SaveSystemSerializer
             case SaveKind.Single: AppendFloat(sb, (float)value); break;
             case SaveKind.Double: AppendDouble(sb, (double)value); break;
             case SaveKind.Text: SerializeString(sb, (string)value); break;
-            case SaveKind.Vector2: SerializeVector2(sb, (Vector2)value); break;
-            case SaveKind.Vector3: SerializeVector3(sb, (Vector3)value); break;
-            case SaveKind.Vector4: SerializeVector4(sb, (Vector4)value); break;
-            case SaveKind.Quaternion: SerializeQuaternion(sb, (Quaternion)value); break;
-            case SaveKind.Color: SerializeColor(sb, (Color)value); break;
-            case SaveKind.Rect: SerializeRect(sb, (Rect)value); break;
-            case SaveKind.Bounds: SerializeBounds(sb, (Bounds)value); break;
+            case SaveKind.Vector2: Enter(depth); SerializeVector2(sb, (Vector2)value); break;
+            case SaveKind.Vector3: Enter(depth); SerializeVector3(sb, (Vector3)value); break;
+            case SaveKind.Vector4: Enter(depth); SerializeVector4(sb, (Vector4)value); break;
+            case SaveKind.Quaternion: Enter(depth); SerializeQuaternion(sb, (Quaternion)value); break;
+            case SaveKind.Color: Enter(depth); SerializeColor(sb, (Color)value); break;
+            case SaveKind.Rect: Enter(depth); SerializeRect(sb, (Rect)value); break;
+            case SaveKind.Bounds: Enter(depth + 1); SerializeBounds(sb, (Bounds)value); break;
             case SaveKind.GenericMap or SaveKind.UntypedMap or SaveKind.OtherMap when value is IDictionary map:
                 SerializeDictionary(sb, map, depth);
                 break;

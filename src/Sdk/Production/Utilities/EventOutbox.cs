@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 using Ropefall.Engine;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Storage;
+using Zendrik.MarketingSDK.Core.Analytics;
 
 namespace Zendrik.MarketingSDK.Production.Utilities;
 
@@ -65,44 +66,85 @@ public sealed record OutboxEntry(
 /// folder. Each call is written and synced before it returns, under a unique event ID, so a later
 /// uploader can send each one at least once and the service can drop duplicates.
 /// </summary>
-public sealed class EventOutbox : IDisposable
+public sealed partial class EventOutbox : IDisposable, IPendingCallStore
 {
     public const string FileName = "marketing-events.db";
 
     // Marks the file as ours in the SQLite header ("RFEV").
     private const long ApplicationId = 0x52464556;
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _insert;
+    private const string MemoryOnlyNote = "service calls are kept in memory only this run";
+
+    private SqliteConnection _connection;
+    private SqliteCommand _insert;
     private bool _writeFailed;
 
     private EventOutbox(SqliteConnection connection, string? path)
     {
         _connection = connection;
         FilePath = path;
-        _insert = connection.CreateCommand();
-        _insert.CommandText =
+        _insert = PrepareInsert(connection);
+    }
+
+    private static SqliteCommand PrepareInsert(SqliteConnection connection)
+    {
+        SqliteCommand insert = connection.CreateCommand();
+        insert.CommandText =
             "INSERT INTO outbox (event_id, time_utc, service, operation, fields, submission_enabled) " +
             "VALUES ($id, $time, $service, $operation, $fields, $enabled)";
-        _insert.Parameters.Add("$id", SqliteType.Text);
-        _insert.Parameters.Add("$time", SqliteType.Text);
-        _insert.Parameters.Add("$service", SqliteType.Text);
-        _insert.Parameters.Add("$operation", SqliteType.Text);
-        _insert.Parameters.Add("$fields", SqliteType.Text);
-        _insert.Parameters.Add("$enabled", SqliteType.Integer);
-        _insert.Prepare();
+        insert.Parameters.Add("$id", SqliteType.Text);
+        insert.Parameters.Add("$time", SqliteType.Text);
+        insert.Parameters.Add("$service", SqliteType.Text);
+        insert.Parameters.Add("$operation", SqliteType.Text);
+        insert.Parameters.Add("$fields", SqliteType.Text);
+        insert.Parameters.Add("$enabled", SqliteType.Integer);
+        insert.Prepare();
+        return insert;
     }
+
+    /// <summary>The clock of the recorded times; the runtime's wall clock once registered with one.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    private string NowText() => Clock.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     /// <summary>The database file, or null for an in-memory outbox.</summary>
     public string? FilePath { get; }
 
     public static string PathIn(string dataDir) => Path.Combine(Path.GetFullPath(dataDir), FileName);
 
-    /// <summary>Opens (or creates) the outbox in <paramref name="dataDir"/>.</summary>
+    /// <summary>
+    /// Opens (or creates) the outbox in <paramref name="dataDir"/>; strict: a damaged or foreign
+    /// file throws <see cref="KeyValueStoreCorruptException"/>. <see cref="OpenRecovering"/> recovers.
+    /// </summary>
     public static EventOutbox Open(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         string path = PathIn(dataDir);
+        return new EventOutbox(OpenConnection(path), path);
+    }
+
+    /// <summary>
+    /// Opens the outbox with the stores' recovery: a damaged file is moved aside and a fresh one
+    /// started; one that cannot be opened at all gives an in-memory outbox for the run.
+    /// </summary>
+    public static EventOutbox OpenRecovering(string dataDir, DateTime nowUtc)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"event outbox in {dataDir} could not be opened ({ex.Message}); {MemoryOnlyNote}");
+            return InMemory();
+        }
+        return SqliteFileRecovery.Open(PathIn(dataDir), "event outbox", MemoryOnlyNote,
+            p => new EventOutbox(OpenConnection(p), p), (_, _) => null, InMemory, nowUtc);
+    }
+
+    private static SqliteConnection OpenConnection(string path)
+    {
+        SqliteFileRecovery.Inspect(path, c => EnsureSchema(c, path, create: false));
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -114,8 +156,13 @@ public sealed class EventOutbox : IDisposable
             connection.Open();
             Exec(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
-            EnsureSchema(connection, path);
-            return new EventOutbox(connection, path);
+            EnsureSchema(connection, path, create: true);
+            return connection;
+        }
+        catch (SqliteException ex) when (SqliteFileRecovery.IsCorruption(ex))
+        {
+            connection.Dispose();
+            throw new KeyValueStoreCorruptException(path, ex.Message, ex);
         }
         catch
         {
@@ -125,12 +172,14 @@ public sealed class EventOutbox : IDisposable
     }
 
     /// <summary>An outbox that lasts as long as the process (tests, or no usable data folder).</summary>
-    public static EventOutbox InMemory()
+    public static EventOutbox InMemory() => new(InMemoryConnection(), null);
+
+    private static SqliteConnection InMemoryConnection()
     {
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
-        EnsureSchema(connection, ":memory:");
-        return new EventOutbox(connection, null);
+        EnsureSchema(connection, ":memory:", create: true);
+        return connection;
     }
 
     /// <summary>
@@ -140,34 +189,24 @@ public sealed class EventOutbox : IDisposable
     public static EventOutbox For(Runtime runtime)
     {
         if (runtime.GetService<EventOutbox>() is { } existing) return existing;
-        EventOutbox outbox;
-        if (runtime.Store is SqliteKeyValueStore durable && Path.GetDirectoryName(durable.FilePath) is { } dir)
-        {
-            try
-            {
-                outbox = Open(dir);
-            }
-            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Log.Error($"event outbox in {dir} could not be opened ({ex.Message}); service calls are kept in memory only this run");
-                outbox = InMemory();
-            }
-        }
-        else
-        {
-            outbox = InMemory();
-        }
+        EventOutbox outbox = runtime.Store is SqliteKeyValueStore durable && Path.GetDirectoryName(durable.FilePath) is { } dir
+            ? OpenRecovering(dir, runtime.WallClock.GetUtcNow().UtcDateTime)
+            : InMemory();
+        outbox.Clock = runtime.WallClock;
         runtime.SetService(outbox);
+        runtime.SetService<IPendingCallStore>(outbox);
         return outbox;
     }
 
-    private static void EnsureSchema(SqliteConnection c, string path)
+    private static void EnsureSchema(SqliteConnection c, string path, bool create)
     {
         long appId = ScalarLong(c, "PRAGMA application_id");
         long objects = ScalarLong(c, "SELECT count(*) FROM sqlite_master WHERE name = 'outbox'");
         long anyObjects = ScalarLong(c, "SELECT count(*) FROM sqlite_master");
         if (appId != ApplicationId && anyObjects > 0)
-            throw new InvalidDataException($"{path} is not an event outbox (application id {appId})");
+            throw new KeyValueStoreCorruptException(path, $"not an event outbox (application id {appId})");
+        if (!create) return;
+        Exec(c, PendingCallsSchema);
         if (objects > 0) return;
         Exec(c,
             "CREATE TABLE outbox (" +
@@ -183,11 +222,16 @@ public sealed class EventOutbox : IDisposable
     }
 
     /// <summary>Records one call; returns its event ID. The row is on disk when this returns.</summary>
-    public string Append(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled)
+    public string Append(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled) =>
+        TryAppend(service, operation, fields, submissionEnabled, out _);
+
+    /// <summary>As <see cref="Append"/>; <paramref name="error"/> says why the row could not be written, or is null.</summary>
+    public string TryAppend(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled, out string? error)
     {
+        error = null;
         string id = Guid.CreateVersion7().ToString("N");
         _insert.Parameters["$id"].Value = id;
-        _insert.Parameters["$time"].Value = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        _insert.Parameters["$time"].Value = NowText();
         _insert.Parameters["$service"].Value = service;
         _insert.Parameters["$operation"].Value = operation;
         _insert.Parameters["$fields"].Value = ToJson(fields);
@@ -196,10 +240,17 @@ public sealed class EventOutbox : IDisposable
         {
             _insert.ExecuteNonQuery();
         }
+        catch (SqliteException ex) when (SqliteFileRecovery.IsCorruption(ex) && FilePath is not null)
+        {
+            // A damaged page fails every later write too: recover now and record the call in the fresh file.
+            Recover(ex.Message);
+            return TryAppend(service, operation, fields, submissionEnabled, out error);
+        }
         catch (SqliteException ex)
         {
             if (!_writeFailed) Log.Error($"event outbox could not record a {service} call ({ex.Message})");
             _writeFailed = true;
+            error = ex.Message;
         }
         return id;
     }
@@ -217,11 +268,28 @@ public sealed class EventOutbox : IDisposable
     public IReadOnlyList<OutboxEntry> ReadPending(int max) =>
         Read("SELECT * FROM outbox WHERE uploaded_utc IS NULL AND submission_enabled = 1 ORDER BY seq LIMIT $n", Math.Max(0, max));
 
+    /// <summary>Marks a whole batch uploaded in one transaction.</summary>
+    public void MarkUploaded(IReadOnlyList<string> eventIds)
+    {
+        using SqliteTransaction transaction = _connection.BeginTransaction();
+        using SqliteCommand c = _connection.CreateCommand();
+        c.Transaction = transaction;
+        c.CommandText = "UPDATE outbox SET uploaded_utc = $t WHERE event_id = $id";
+        c.Parameters.AddWithValue("$t", NowText());
+        SqliteParameter id = c.Parameters.Add("$id", SqliteType.Text);
+        foreach (string eventId in eventIds)
+        {
+            id.Value = eventId;
+            c.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     public void MarkUploaded(string eventId)
     {
         using SqliteCommand c = _connection.CreateCommand();
         c.CommandText = "UPDATE outbox SET uploaded_utc = $t WHERE event_id = $id";
-        c.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        c.Parameters.AddWithValue("$t", NowText());
         c.Parameters.AddWithValue("$id", eventId);
         c.ExecuteNonQuery();
     }
@@ -310,6 +378,20 @@ public sealed class EventOutbox : IDisposable
         using SqliteCommand cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Makes every later write fail, as a full disk would (for tests).</summary>
+    internal void RefuseWrites() => Exec(_connection, "PRAGMA query_only = ON");
+
+    /// <summary>Moves the damaged file aside and carries on in a fresh one (in memory if none can be made).</summary>
+    private void Recover(string reason)
+    {
+        string path = FilePath!;
+        _insert.Dispose();
+        _connection.Dispose();
+        _connection = SqliteFileRecovery.MoveAsideAndStartFresh(path, "event outbox", MemoryOnlyNote, reason,
+            OpenConnection, InMemoryConnection, Clock.GetUtcNow().UtcDateTime);
+        _insert = PrepareInsert(_connection);
     }
 
     public void Dispose()
