@@ -134,6 +134,8 @@ internal static class Recorder
         output.Publish(muxed);
         double took = progress.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"record: {runtime.Profiler.Statistics.Summary()}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"record: wrote {output.Path} ({request.Width}x{request.Height}, {request.Fps} fps, {frames} frames, {length:0.00} s) in {took:0.0} s, {took / length:0.00}x real time; per frame: read-back {Ms(readTicks, frames):0.0} ms, handing to the encoder {Ms(writeTicks, frames):0.0} ms, the rest (game and drawing) {took * 1000 / frames - Ms(readTicks, frames) - Ms(writeTicks, frames):0.0} ms"));
         return 0;
     }

@@ -74,7 +74,8 @@ public static class WidgetTemplates
     {
         SceneObject root = OverlayCanvas(scene, name, def.sortingOrder);
         TagLineWidget widget = root.AddComponent<TagLineWidget>();
-        RectTransform banner = Child(root, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(-60, 170));
+        // Below the game's own top bar, so the level caption stays readable.
+        RectTransform banner = Child(root, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(-60, 170));
         Image bg = Graphic<Image>(banner);
         bg.Sprite = UiSprites.Shared.RoundedRect;
         bg.Type = ImageType.Sliced;
