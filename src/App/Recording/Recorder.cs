@@ -124,7 +124,7 @@ internal static class Recorder
         {
             string wavOut = output.Stem + ".wav";
             output.Publish(wav, wavOut);
-            Console.Error.WriteLine($"record: ffmpeg is not on the PATH, so the frames are in {framesFolder} and the sound in {wavOut}. Join them with:");
+            Console.Error.WriteLine($"record: ffmpeg is not on the PATH (or {Ffmpeg.OverrideVariable} is \"none\"), so the frames are in {framesFolder} and the sound in {wavOut}. Join them with:");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ffmpeg -framerate {request.Fps} -i \"{Path.Combine(framesFolder, PngSequenceSink.Pattern)}\" -i \"{wavOut}\" -c:v libx264 -pix_fmt yuv420p -c:a aac -movflags +faststart \"{output.Path}\""));
             return 0;
