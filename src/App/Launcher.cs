@@ -27,6 +27,7 @@ internal static class Launcher
     public static int RunHeadless(int frameCount, Launch launch)
     {
         using var host = new HeadlessHost();
+        host.Runtime.Profiler.WarnsOnOverrun = true;
         OpenStorage(host.Runtime, launch.DataFolder);
         if (!Build(host.Scene, launch)) return 1;
         host.RunFrames(frameCount);
@@ -59,7 +60,7 @@ internal static class Launcher
         if (!Build(host.Scene, launch)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
-        if (launch.Stats) FrameStatsReport.Print(host.Runtime);
+        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
         return 0;
     }
 
@@ -67,6 +68,10 @@ internal static class Launcher
     internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
     {
         runtime.Store = KeyValueStores.Open(dataFolder);
+        // Opened now, so analytics calls made before any platform is ready are kept on disk.
+        Zendrik.MarketingSDK.Production.Utilities.EventOutbox.For(runtime);
+        // Sends what the outbox holds once the settings name a collector; idle otherwise.
+        runtime.Scene.CreateObject("EventUploader").AddComponent<Zendrik.MarketingSDK.Production.Utilities.EventUploader>();
         Log.AddSink(new RotatingFileSink(Path.Combine(dataFolder, "logs", "ropefall.log")));
     }
 }

@@ -5,6 +5,7 @@ using Ropefall.Engine.Desktop;
 using Ropefall.Engine.Input;
 using Ropefall.Engine.Routines;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 
 namespace Ropefall.App;
 
@@ -44,20 +45,6 @@ internal static class Tour
         }
         Console.WriteLine($"tour: {Screens.Length} screens saved in {Path.GetFullPath(folder)}");
         return 0;
-    }
-
-    /// <summary>Saves the frame being drawn, after the interface, when asked to.</summary>
-    private sealed class ScreenCamera : IRenderSystem
-    {
-        public int Order => 3000;
-        public string? Pending { get; set; }
-
-        public void Render()
-        {
-            if (Pending is not { } path) return;
-            DesktopHost.SaveScreenshot(path);
-            Pending = null;
-        }
     }
 
     private sealed class TourGuide : Component

@@ -38,7 +38,7 @@ public interface IRenderSystem : IEngineSystem
 /// waiting for the step) → first updates → updates → routines → frame systems (tweens) →
 /// after-updates → drawing → end-of-frame routines → scheduled destructions.
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
 
@@ -49,6 +49,12 @@ public sealed class Runtime : IDisposable
     private bool _inFrame;
     private Storage.IKeyValueStore _store = new Storage.InMemoryKeyValueStore();
     private Resources.ResourceStore? _resources;
+
+    /// <summary>
+    /// The calendar clock (UTC dates for records and first-session times). Separate from
+    /// <see cref="Time"/>, which measures play; tests set a fixed one so no result depends on the hour.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
 
     public Runtime(IClock? clock = null)
     {
@@ -131,10 +137,11 @@ public sealed class Runtime : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the runtime.");
 
-    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, in the order written down in docs/ARCHITECTURE.md ("The frame loop").</summary>
     public void Frame(double deltaSeconds)
     {
         if (_inFrame) throw new InvalidOperationException("A frame is already running.");
+        RunAheadIfAsked();
         _inFrame = true;
         _current = this;
         try
@@ -168,7 +175,7 @@ public sealed class Runtime : IDisposable
                 catch (Exception ex) { Log.Exception(ex, _frameSystems[i].GetType().Name); }
             }
             Scene.RunLateUpdate();
-            for (int i = 0; i < _renderSystems.Count; i++)
+            for (int i = 0; i < _renderSystems.Count && !_runningAhead; i++)
             {
                 Profiler.Switch(_renderSystems[i].Phase);
                 try { _renderSystems[i].Render(); }

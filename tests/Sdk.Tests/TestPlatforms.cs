@@ -16,7 +16,14 @@ public class RecordingAnalyticsPlatform : AnalyticsPlatformBase
 
     public List<string> Calls { get; } = [];
 
-    private void R(string text) => Calls.Add(text);
+    /// <summary>When set, also gets every call, shared with other platforms to show the order across them.</summary>
+    public List<string>? Journal { get; set; }
+
+    private void R(string text)
+    {
+        Calls.Add(text);
+        Journal?.Add(text);
+    }
 
     private static string P(EventParameter[]? list) =>
         list is null ? "null" : "[" + string.Join(",", list.Select(p => p.Name + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture))) + "]";
@@ -69,11 +76,25 @@ public sealed class ScriptedAdPlatform : AdPlatformBase
     public int InterstitialLoads { get; private set; }
     public List<double> InterstitialLoadTimes { get; } = [];
     public int ShowInterstitialCalls { get; private set; }
+    public List<double> RewardedLoadTimes { get; } = [];
+    /// <summary>How a banner load ends; null: it never reports back.</summary>
+    public bool? BannerLoadSucceeds { get; set; }
+    public int ShowBannerCalls { get; private set; }
 
     public override void Initialize(bool dataSharable) => InitializeFinished();
     public override void DataSharableChanged(bool dataSharable) { }
-    public override void LoadBanner() { }
-    public override void ShowBanner() => BannerShowed("B");
+
+    public override void LoadBanner()
+    {
+        if (BannerLoadSucceeds is { } success) BannerLoadFinished("B", success);
+    }
+
+    public override void ShowBanner()
+    {
+        ShowBannerCalls++;
+        BannerShowed("B");
+    }
+
     public override void HideBanner() { }
     public override float GetBannerHeight() => 0;
 
@@ -100,7 +121,11 @@ public sealed class ScriptedAdPlatform : AdPlatformBase
     public void CloseInterstitial(bool success) => InterstitialShowFinished("I", success);
     public void ClickInterstitial() => InterstitialClicked("I");
 
-    public override void LoadRewarded() => RewardedLoadFinished("R", !FailLoads);
+    public override void LoadRewarded()
+    {
+        RewardedLoadTimes.Add(Host.Time.UnscaledTimeAsDouble);
+        RewardedLoadFinished("R", !FailLoads);
+    }
     public override bool IsRewardedAvailable() => RewardedReady;
 
     public override void ShowRewarded()
@@ -126,15 +151,24 @@ public sealed class RecordingAppTrackingPlatform(Component host, Settings settin
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>When set, also gets every call, shared with other platforms to show the order across them.</summary>
+    public List<string>? Journal { get; set; }
+
+    private void R(string text)
+    {
+        Calls.Add(text);
+        Journal?.Add(text);
+    }
+
     public override void Initialize(bool dataSharable)
     {
-        Calls.Add($"Initialize({dataSharable})");
+        R($"Initialize({dataSharable})");
         IsInitialized = true;
     }
 
-    public override void DataSharableChanged(bool dataSharable) => Calls.Add($"DataSharableChanged({dataSharable})");
-    public override void TrackEvent(string eventKey) => Calls.Add($"TrackEvent({eventKey})");
-    public override void UpdateConversionValue(int conversionValue) => Calls.Add($"UpdateConversionValue({conversionValue})");
+    public override void DataSharableChanged(bool dataSharable) => R($"DataSharableChanged({dataSharable})");
+    public override void TrackEvent(string eventKey) => R($"TrackEvent({eventKey})");
+    public override void UpdateConversionValue(int conversionValue) => R($"UpdateConversionValue({conversionValue})");
     public override void ShowATTDialogOrGetStatus(Action<ATTStatus>? callback) => callback?.Invoke(ATTStatus.Authorized);
     public override ATTStatus GetATTStatus() => ATTStatus.Authorized;
 }

@@ -51,11 +51,16 @@ internal static class PlayCommand
                 : Scenery.Game;
             var launch = new Launch(DataPaths.Resolve(result.GetValue(dataDir)), result.GetValue(controls) == "tap", scenery, result.GetValue(level), looks, result.GetValue(stats));
             int frameLimit = result.GetResult(frames) is null ? -1 : result.GetValue(frames);
-            if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? DefaultHeadlessFrames : frameLimit, launch);
+            // The test scenes keep nothing in the data folder; the game does.
+            return scenery == Scenery.Game ? OneCopy.Run(launch.DataFolder, Play) : Play();
 
-            DesktopOptions window = AppOptions.Window(result, size) with { MaxFrames = frameLimit, ScreenshotPath = result.GetValue(screenshot) };
-            bool windowOnly = AppOptions.Given(result.RootCommandResult, screenshot) || AppOptions.Given(result.RootCommandResult, size) || looks.Length > 0;
-            return Launcher.RunWindow(window, launch, headlessAlternative: !windowOnly);
+            int Play()
+            {
+                if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? DefaultHeadlessFrames : frameLimit, launch);
+                DesktopOptions window = AppOptions.Window(result, size) with { MaxFrames = frameLimit, ScreenshotPath = result.GetValue(screenshot) };
+                bool windowOnly = AppOptions.Given(result.RootCommandResult, screenshot) || AppOptions.Given(result.RootCommandResult, size) || looks.Length > 0;
+                return Launcher.RunWindow(window, launch, headlessAlternative: !windowOnly);
+            }
         });
         return root;
     }

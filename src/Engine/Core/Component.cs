@@ -5,7 +5,7 @@ namespace Ropefall.Engine;
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls, in this order over a component's life:
 /// <list type="number">
-/// <item><see cref="OnCreate"/> — once, when the object is first active (at once for clones).</item>
+/// <item><see cref="OnCreate"/> — once, when the object is first active (at once for clones); among components that come alive together, those ordered before the default are created first.</item>
 /// <item><see cref="OnEnable"/> — each time the component becomes active and enabled.</item>
 /// <item><see cref="OnStart"/> — once, before the component's first per-frame call.</item>
 /// <item>per frame: <see cref="OnFixedUpdate"/> (per physics step), <see cref="OnUpdate"/>,
@@ -67,6 +67,7 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is not null && _owner.ActiveCached;
 
+    // The lifecycle hooks do nothing by default: a component overrides only the calls it needs.
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnStart() { }
@@ -82,6 +83,7 @@ public abstract class Component : EngineObject
     /// <summary>When this component's collider (or one on its body) enters a trigger.</summary>
     protected virtual void OnTriggerEnter(Physics.Collider trigger) { }
 
+    // Pause and quit do nothing by default; components that save or release something override them.
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 

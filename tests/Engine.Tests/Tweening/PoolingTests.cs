@@ -5,7 +5,7 @@ namespace Ropefall.Engine.Tests.Tweening;
 public class PoolingTests
 {
     [Fact]
-    public void WarmedUpTweensAllocateNothingToBuildPlayAndFinish()
+    public void Warmed_up_tweens_allocate_nothing_to_build_play_and_finish()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -33,7 +33,25 @@ public class PoolingTests
     }
 
     [Fact]
-    public void ClearPoolsAfterKillAllLeavesNothingBehind()
+    public void A_sequence_killed_in_the_frame_it_was_built_returns_each_node_to_the_pool_once()
+    {
+        using var host = TweenTestKit.Host(0.25f);
+        TweenSystem tweens = host.Tweens();
+        Transform t = host.Scene.CreateObject("T").Transform;
+        tweens.Sequence().Append(t.ScaleTo(2f, 1f)).Join(t.LocalMoveX(3f, 1f)).Kill();
+        host.RunFrames(1);
+        Assert.Equal(3, tweens.PooledCount);
+
+        // Rebuilt from the pool, the new sequence plays: no node is handed out twice.
+        using Logging.CaptureSink log = Logging.Log.Capture();
+        tweens.Sequence().Append(t.ScaleTo(2f, 1f)).Join(t.LocalMoveX(3f, 1f)).Append(t.LocalMoveY(1f, 1f));
+        host.RunFrames(9);
+        Assert.Empty(log.Entries);
+        Assert.Equal((2f, 3f, 1f), (t.LocalScale.X, t.LocalPosition.X, t.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void Clear_pools_after_kill_all_leaves_nothing_behind()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -50,7 +68,7 @@ public class PoolingTests
     }
 
     [Fact]
-    public void UnloadFromATweenCallbackEmptiesThePoolToo()
+    public void Unload_from_a_tween_callback_empties_the_pool_too()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -67,7 +85,7 @@ public class PoolingTests
     }
 
     [Fact]
-    public void EachRuntimeHasItsOwnSystem()
+    public void Each_runtime_has_its_own_system()
     {
         using var a = TweenTestKit.Host();
         using var b = TweenTestKit.Host();

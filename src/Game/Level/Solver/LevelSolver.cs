@@ -40,7 +40,7 @@ public sealed class SolveReport
 /// move limit, shortest first; a solution counts only when it also wins with every move made
 /// <see cref="TimingSlack"/> seconds earlier or later.
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     public const float FrameDelta = 1f / 60f;
     /// <summary>Seconds after the level is built before the first move (the balls have settled).</summary>
@@ -155,7 +155,7 @@ public sealed class LevelSolver
 
             for (int i = 0; i < sequence.Count; i++)
             {
-                double at = builtAt + FirstMoveAt + i * MoveGap + (i == shiftedMove ? shift : 0f);
+                double at = builtAt + MoveStart(i) + (i == shiftedMove ? shift : 0f);
                 while (host.Time.UnscaledTimeAsDouble < at && !won && !failed) host.Step();
                 if (won || failed) break;
                 ScheduleDrag(host, input, puzzle, sequence[i]);
