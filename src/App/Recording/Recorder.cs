@@ -94,7 +94,14 @@ internal static class Recorder
         {
             if (failed) return;
             long t0 = Stopwatch.GetTimestamp();
-            FrameReadback.Read(frame, request.Width, request.Height);
+            try { FrameReadback.Read(frame, request.Width, request.Height); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Console.Error.WriteLine($"record: frames cannot be read back on this system ({ex.Message}); recording needs the desktop OpenGL library libGL.so.1.");
+                failed = true;
+                runtime.Quit();
+                return;
+            }
             long t1 = Stopwatch.GetTimestamp();
             if (!sink.Write(frame)) { failed = true; runtime.Quit(); return; }
             writeTicks += Stopwatch.GetTimestamp() - t1;
