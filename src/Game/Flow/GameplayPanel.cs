@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ropefall.Engine.UI;
+using Zendrik.UI.Widgets;
 
 /// <summary>
 /// The in-level screen: the level caption, the count of balls home out of those needed, a
@@ -20,6 +21,11 @@ public class GameplayPanel : UIPanel
     public TextLabel? hintNote;
     public HintPointer? hintPointer;
     public LevelAdvisor? advisor;
+    /// <summary>Where the level stands in its group of five; optional.</summary>
+    public StageProgressWidget? stageProgress;
+
+    /// <summary>Levels are shown in groups of this many.</summary>
+    public const int GroupSize = 5;
 
     private global::Level? _level;
     private int _hintForProgress = -1;
@@ -40,7 +46,9 @@ public class GameplayPanel : UIPanel
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
-        levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", GameManager.levelManager.CurrentProgressIndex + 1);
+        int progress = GameManager.levelManager.CurrentProgressIndex;
+        levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", progress + 1);
+        stageProgress?.Initialize(GroupSize, progress % GroupSize);
         _home = _needed = -1;
         Refresh();
     }
