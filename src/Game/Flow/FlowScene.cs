@@ -83,6 +83,7 @@ public sealed class FlowScene
         back.gameManager = gm;
         back.settingsPopup = popup;
         back.quitPopup = quit;
+        back.gameCanvas = canvas;
 
         SceneObject debugObj = scene.CreateObject("Debug Panel");
         debugObj.SetActive(false);
