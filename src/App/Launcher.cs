@@ -20,7 +20,10 @@ internal static class Launcher
         {
             case Scenery.StillLife: TestScene.Build(scene); return true;
             case Scenery.UiTest: UiTestScene.Build(scene); return true;
-            default: return GameScene.Build(scene, launch.Tap, launch.OnlyLevel) is not null;
+            default:
+                if (GameScene.Build(scene, launch.Tap, launch.OnlyLevel) is not { } flow) return false;
+                flow.Sound.CacheFolder = GameScene.AudioCacheFolder(launch.DataFolder);
+                return true;
         }
     }
 

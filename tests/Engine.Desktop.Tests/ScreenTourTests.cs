@@ -50,11 +50,14 @@ public class ScreenTourTests(ITestOutputHelper output)
         });
         Check(folder, "settings", img =>
         {
-            AssertNear(img, 100, 640, 0xFF, 0xFF, 0xFF, 6);
-            AssertNear(img, 100, 400, 0x4D, 0x9D, 0xFF, 12);
-            // The switch is on: green track, white knob on the right.
-            AssertNear(img, 462, 540, 0x4C, 0xD1, 0x6E, 16);
-            AssertNear(img, 556, 540, 0xFF, 0xFF, 0xFF, 8);
+            AssertNear(img, 80, 760, 0xFF, 0xFF, 0xFF, 6);
+            AssertNear(img, 100, 300, 0x4D, 0x9D, 0xFF, 12);
+            // Sound, music and vibration switches, all on: green tracks, white knobs on the right.
+            foreach (int y in (int[])[430, 556, 682])
+            {
+                AssertNear(img, 462, y, 0x4C, 0xD1, 0x6E, 16);
+                AssertNear(img, 556, y, 0xFF, 0xFF, 0xFF, 8);
+            }
             // The menu behind is dimmed.
             Raylib_cs.Color dim = Raylib.GetImageColor(img, 30, 1200);
             Assert.True(dim.R + dim.G + dim.B < 420, $"The backdrop is not dimmed: {dim.R},{dim.G},{dim.B}.");

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ropefall.Engine;
+using Ropefall.Engine.Audio;
 using Ropefall.Engine.UI;
+using Ropefall.Game.Audio;
 using Ropefall.Game.Level;
 using Ropefall.Game.Level.Content;
 using Zendrik.MarketingSDK.Core;
@@ -30,6 +32,7 @@ public sealed class FlowScene
     public required SettingsPopup SettingsPopup { get; init; }
     public required GameDebugPanel DebugPanel { get; init; }
     public MarketingSDK? Sdk { get; init; }
+    public required SoundBoard Sound { get; init; }
 
     /// <summary>Builds the whole game scene; <paramref name="withSdk"/> false leaves the marketing SDK out.</summary>
     public static FlowScene Build(Scene scene, IReadOnlyList<LevelDefinition> levels, bool tapControls = false, bool withSdk = true)
@@ -79,6 +82,10 @@ public sealed class FlowScene
         uiManagerObj.SetActive(true);
         debugObj.SetActive(true);
 
+        // Positional game sounds are heard from the camera, so moving the listener away silences them.
+        puzzle.Camera.Owner.AddComponent<AudioListener>();
+        SoundBoard sound = scene.CreateObject("Sound Board").AddComponent<SoundBoard>();
+
         MarketingSDK? sdk = withSdk ? scene.CreateObject("MarketingSDK").AddComponent<MarketingSDK>() : null;
         return new FlowScene
         {
@@ -96,6 +103,7 @@ public sealed class FlowScene
             SettingsPopup = popup,
             DebugPanel = debug,
             Sdk = sdk,
+            Sound = sound,
         };
     }
 }
