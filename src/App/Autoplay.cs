@@ -38,7 +38,12 @@ internal static class Autoplay
         return Report(driver);
     }
 
-    private static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit, string dataFolder)
+    /// <summary>
+    /// The game's scene with the driver that plays it; <paramref name="say"/> hears what happens and
+    /// what sounds (the console by default). Music is cached in <paramref name="dataFolder"/>'s audio folder when given.
+    /// </summary>
+    internal static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit,
+        string? dataFolder = null, Action<string>? say = null)
     {
         IReadOnlyList<LevelDefinition>? definitions = GameScene.LoadLevels();
         if (definitions is null) return null;
@@ -46,14 +51,15 @@ internal static class Autoplay
         int first = Math.Max(0, scene.Runtime.Store.GetInt(LevelManager.CurrentLevelIndexKey, 0));
         var needed = new HashSet<int>();
         for (int i = 0; i < Math.Min(levels, definitions.Count); i++) needed.Add((first + i) % definitions.Count);
-        Console.WriteLine($"autoplay: solving {needed.Count} level(s)");
-        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, Console.WriteLine, needed.Contains);
+        say ??= Console.WriteLine;
+        say($"autoplay: solving {needed.Count} level(s)");
+        AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, say, needed.Contains);
         FlowScene flow = FlowScene.Build(scene, definitions, tap);
-        flow.Sound.CacheFolder = GameScene.AudioCacheFolder(dataFolder);
+        if (dataFolder is not null) flow.Sound.CacheFolder = GameScene.AudioCacheFolder(dataFolder);
         // Headless, the sounds are made before the first frame, so every run records the same.
         flow.Sound.WaitForSounds = !quit;
-        AudioSystem.For(scene.Runtime).Played += e => Console.WriteLine("sound: " + e.Clip.Name);
-        AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, Console.WriteLine);
+        AudioSystem.For(scene.Runtime).Played += e => say("sound: " + e.Clip.Name);
+        AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, say);
         driver.QuitWhenDone = quit;
         return driver;
     }

@@ -9,7 +9,7 @@ namespace Ropefall.App;
 internal enum Scenery { Game, StillLife, UiTest }
 
 /// <summary>What to start: the game (or one of the test scenes) on a data folder.</summary>
-internal sealed record Launch(string DataFolder, bool Tap, Scenery Scenery, int OnlyLevel, string[] Looks);
+internal sealed record Launch(string DataFolder, bool Tap, Scenery Scenery, int OnlyLevel, string[] Looks, bool Stats = false);
 
 internal static class Launcher
 {
@@ -35,6 +35,7 @@ internal static class Launcher
         host.RunFrames(frameCount);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: {host.Time.FrameCount} frames, {host.Time.Time:0.00} s simulated, {host.Scene.ObjectCount} objects, data in {launch.DataFolder}"));
+        if (launch.Stats) FrameStatsReport.Print(host.Runtime);
         return 0;
     }
 
@@ -61,6 +62,7 @@ internal static class Launcher
         if (!Build(host.Scene, launch)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
+        if (launch.Stats) FrameStatsReport.Print(host.Runtime);
         return 0;
     }
 
@@ -68,6 +70,8 @@ internal static class Launcher
     internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
     {
         runtime.Store = KeyValueStores.Open(dataFolder);
+        // Opened now, so analytics calls made before any platform is ready are kept on disk.
+        Zendrik.MarketingSDK.Production.Utilities.EventOutbox.For(runtime);
         Log.AddSink(new RotatingFileSink(Path.Combine(dataFolder, "logs", "ropefall.log")));
     }
 }

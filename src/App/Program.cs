@@ -17,6 +17,7 @@ internal static class Program
         root.Add(TourCommand.Create());
         root.Add(SdkScreensCommand.Create());
         root.Add(BenchCommand.Create());
+        root.Add(RecordCommand.Create());
         return root;
     }
 

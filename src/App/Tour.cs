@@ -11,6 +11,8 @@ namespace Ropefall.App;
 /// <summary>
 /// `tour DIR`: opens the game on a fresh data folder and walks its screens by scripted taps
 /// (loading, menu, settings, gameplay, the debug panel, a lost level, a won level), saving one PNG of each.
+/// Beside the pictures, layout.tsv gives where each screen's named parts were drawn, so a check of
+/// a picture can name what it looks at.
 /// </summary>
 internal static class Tour
 {
@@ -32,7 +34,8 @@ internal static class Tour
         var camera = new ScreenCamera();
         host.Runtime.AddSystem(camera);
         TourGuide guide = host.Scene.CreateObject("Screen Tour").AddComponent<TourGuide>();
-        guide.Begin(flow, input, camera, folder);
+        Directory.CreateDirectory(folder);
+        guide.Begin(flow, input, camera, new TourLayout(Path.Combine(folder, TourLayout.FileName), options.Height));
         host.Run();
         if (!guide.Done)
         {
@@ -62,17 +65,17 @@ internal static class Tour
         private FlowScene _flow = null!;
         private ScriptedInput _input = null!;
         private ScreenCamera _camera = null!;
-        private string _folder = "";
+        private TourLayout _layout = null!;
 
         public bool Done { get; private set; }
         public string Step { get; private set; } = "start";
 
-        public void Begin(FlowScene flow, ScriptedInput input, ScreenCamera camera, string folder)
+        public void Begin(FlowScene flow, ScriptedInput input, ScreenCamera camera, TourLayout layout)
         {
             _flow = flow;
             _input = input;
             _camera = camera;
-            _folder = folder;
+            _layout = layout;
             StartRoutine(Walk());
         }
 
@@ -87,21 +90,26 @@ internal static class Tour
             if (ConsentAccept() is { } accept)
             {
                 yield return Wait.UnscaledSeconds(0.3f);
-                yield return Shot("consent");
+                yield return Shot("consent", accept, ("accept button", accept));
                 Tap(accept);
                 yield return Until("consent answered", () => ConsentAccept() is null);
             }
             yield return Wait.UnscaledSeconds(0.4f);
-            yield return Shot("loading");
+            yield return Shot("loading", _flow.LoadingPanel);
 
             yield return Until("menu", () => gm.CurrentGameState == GameState.Menu);
             yield return Wait.UnscaledSeconds(0.8f);
-            yield return Shot("menu");
+            yield return Shot("menu", _flow.MenuPanel, ("play button", _flow.MenuPanel.startButton), ("settings button", _flow.MenuPanel.settingsButton));
 
             Tap(_flow.MenuPanel.settingsButton);
             yield return Until("settings", () => _flow.SettingsPopup.IsShown);
             yield return Wait.UnscaledSeconds(0.4f);
-            yield return Shot("settings");
+            SettingsPopup settings = _flow.SettingsPopup;
+            yield return Shot("settings", settings, ("card", settings.vibrationToggle.Owner.Transform.Parent?.Object.GetComponent<Image>()),
+                ("switch", settings.vibrationToggle), ("switch knob", settings.vibrationToggle.GetComponent<ToggleKnob>()?.knob),
+                ("sound switch", settings.soundToggle), ("sound switch knob", settings.soundToggle.GetComponent<ToggleKnob>()?.knob),
+                ("music switch", settings.musicToggle), ("music switch knob", settings.musicToggle.GetComponent<ToggleKnob>()?.knob),
+                ("close button", settings.closeButton));
             Tap(_flow.SettingsPopup.closeButton);
             yield return Until("settings closed", () => !_flow.SettingsPopup.IsShown);
             yield return Wait.UnscaledSeconds(0.3f);
@@ -109,13 +117,13 @@ internal static class Tour
             Tap(_flow.MenuPanel.startButton);
             yield return Until("gameplay", () => gm.CurrentGameState == GameState.Gameplay);
             yield return Wait.UnscaledSeconds(0.8f);
-            yield return Shot("gameplay");
+            yield return Shot("gameplay", _flow.GameplayPanel, ("level text", _flow.GameplayPanel.levelText), ("restart button", _flow.GameplayPanel.restartButton));
 
             // The debug panel stops game time while open; it is opened and closed from its corner button.
             Tap(_flow.DebugPanel.cornerButton);
             yield return Until("debug", () => _flow.DebugPanel.IsVisible);
             yield return Wait.UnscaledSeconds(0.6f);
-            yield return Shot("debug");
+            yield return Shot("debug", _flow.DebugPanel, ("state text", _flow.DebugPanel.infoText), ("close button", _flow.DebugPanel.closeButton));
             Tap(_flow.DebugPanel.closeButton);
             yield return Until("debug closed", () => !_flow.DebugPanel.IsVisible);
             yield return Wait.UnscaledSeconds(0.3f);
@@ -124,7 +132,7 @@ internal static class Tour
             _flow.GameplayController.FinishGameplay(false);
             yield return Until("fail", () => gm.CurrentGameState == GameState.FinishFail);
             yield return Wait.UnscaledSeconds(1.0f);
-            yield return Shot("fail");
+            yield return Shot("fail", _flow.FinishFailPanel, ("face", _flow.FinishFailPanel.emojiImage), ("retry button", _flow.FinishFailPanel.retryButton));
 
             Tap(_flow.FinishFailPanel.retryButton);
             yield return Until("retry", () => gm.CurrentGameState == GameState.Gameplay);
@@ -132,7 +140,7 @@ internal static class Tour
             _flow.GameplayController.FinishGameplay(true);
             yield return Until("success", () => gm.CurrentGameState == GameState.FinishSuccess);
             yield return Wait.UnscaledSeconds(0.7f);
-            yield return Shot("success");
+            yield return Shot("success", _flow.FinishSuccessPanel, ("face", _flow.FinishSuccessPanel.emojiImage), ("done button", _flow.FinishSuccessPanel.doneButton));
 
             Step = "done";
             Done = true;
@@ -152,10 +160,11 @@ internal static class Tour
             return Wait.Until(condition);
         }
 
-        private WaitUntil Shot(string name)
+        private WaitUntil Shot(string name, Component screen, params (string Region, Component? Part)[] regions)
         {
             Step = name + " screenshot";
-            _camera.Pending = Path.Combine(_folder, name + ".png");
+            _layout.Write(name, screen, regions);
+            _camera.Pending = Path.Combine(_layout.Folder, name + ".png");
             return Wait.Until(() => _camera.Pending is null);
         }
 

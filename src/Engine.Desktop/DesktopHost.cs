@@ -46,6 +46,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after each frame with its length in seconds (the benchmark listens).</summary>
     public event Action<double>? FrameEnded;
 
+    /// <summary>Called once a frame is drawn, before it is shown: its pixels can be read back (the recorder listens).</summary>
+    public event Action? FrameDrawn;
+
     /// <summary>Why no window can open here, or null when a display looks available.</summary>
     public static string? DisplayProblem()
     {
@@ -84,17 +87,17 @@ public sealed class DesktopHost : IDisposable
         return new DesktopHost(options);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
-    public void Run()
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit (<paramref name="maxFrames"/>, else the options') is reached.</summary>
+    public void Run(long? maxFrames = null)
     {
         double last = _clock.Now;
-        long limit = _options.MaxFrames;
+        long limit = maxFrames ?? _options.MaxFrames;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
         {
             ApplyFrameRate();
             UpdatePause();
             double now = _clock.Now;
-            double dt = FramesRun == 0 ? 0 : now - last;
+            double dt = FramesRun == 0 ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : now - last;
             last = now;
 
             Raylib.BeginDrawing();
@@ -102,6 +105,7 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             bool lastFrame = limit >= 0 && FramesRun >= limit;
             if (lastFrame && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            FrameDrawn?.Invoke();
             Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
             Runtime.Profiler.EndFrame();

@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     public int TargetFrameRate { get; init; } = -1;
     /// <summary>Stop after this many frames; −1 runs until the window closes.</summary>
     public int MaxFrames { get; init; } = -1;
+    /// <summary>Seconds each frame advances the game by, whatever the wall clock says (0: real time). Recording uses it.</summary>
+    public double FixedFrameDelta { get; init; }
     /// <summary>A PNG of the last frame is written here, when set.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder holding Fonts/, Shaders/ and textures.</summary>

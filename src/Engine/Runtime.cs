@@ -50,6 +50,12 @@ public sealed class Runtime : IDisposable
     private Storage.IKeyValueStore _store = new Storage.InMemoryKeyValueStore();
     private Resources.ResourceStore? _resources;
 
+    /// <summary>
+    /// The calendar clock (UTC dates for records and first-session times). Separate from
+    /// <see cref="Time"/>, which measures play; tests set a fixed one so no result depends on the hour.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     public Runtime(IClock? clock = null)
     {
         Time = new GameTime();

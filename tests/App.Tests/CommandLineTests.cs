@@ -27,7 +27,7 @@ public class CommandLineTests
     [InlineData("bench render", "render")]
     [InlineData("bench render 1000 --post-fx vignette", "render")]
     [InlineData("bench ui", "ui")]
-    public void accepted_command_lines_reach_their_command(string line, string command)
+    public void Accepted_command_lines_reach_their_command(string line, string command)
     {
         ParseResult result = Parse(line);
         Assert.True(result.Errors.Count == 0, Errors(result));
@@ -70,7 +70,7 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void refused_command_lines_say_why(string line, string message)
+    public void Refused_command_lines_say_why(string line, string message)
     {
         ParseResult result = Parse(line);
         Assert.NotEmpty(result.Errors);
@@ -78,7 +78,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void help_lists_every_command()
+    public void Help_lists_every_command()
     {
         var output = new StringWriter();
         Program.Commands().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
@@ -88,7 +88,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void the_level_range_is_checked_against_the_shipped_levels()
+    public void The_level_range_is_checked_against_the_shipped_levels()
     {
         int count = GameScene.ShippedLevelCount();
         Assert.True(count > 1, "No shipped levels were found next to the tests.");
@@ -99,7 +99,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("0")]
     [InlineData("999")]
-    public void solve_names_the_range_for_a_level_number_out_of_it(string level)
+    public void Solve_names_the_range_for_a_level_number_out_of_it(string level)
     {
         var error = new StringWriter();
         TextWriter before = Console.Error;

@@ -7,7 +7,7 @@ namespace Ropefall.App.Tests;
 public class InvocationTests
 {
     [Fact]
-    public void through_dotnet_run_the_hint_shows_the_dotnet_run_line()
+    public void Through_dotnet_run_the_hint_shows_the_dotnet_run_line()
     {
         string[] self = ["/repo/src/App/bin/Debug/net10.0/Ropefall", "tour", "shots"];
         string[] parent = ["dotnet", "run", "--project", "src/App", "--", "tour", "shots"];
@@ -18,14 +18,14 @@ public class InvocationTests
     [InlineData(new[] { "dotnet", "bin/Ropefall.dll", "--level", "3" }, "dotnet bin/Ropefall.dll --level 3")]
     [InlineData(new[] { "./Ropefall", "tour", "my shots" }, "./Ropefall tour 'my shots'")]
     [InlineData(new[] { "./Ropefall", "tour", "it's" }, "./Ropefall tour 'it'\\''s'")]
-    public void started_directly_the_hint_shows_the_programs_own_line(string[] self, string expected)
+    public void Started_directly_the_hint_shows_the_programs_own_line(string[] self, string expected)
     {
         string[] shell = ["/bin/bash"];
         Assert.Equal(expected, Invocation.Describe(self, shell, self[1..]));
     }
 
     [Fact]
-    public void without_command_lines_the_hint_falls_back_to_the_program_name()
+    public void Without_command_lines_the_hint_falls_back_to_the_program_name()
     {
         Assert.Equal("Ropefall --level 3", Invocation.Describe(null, null, ["--level", "3"]));
     }
@@ -33,7 +33,7 @@ public class InvocationTests
     [Theory]
     [InlineData(new[] { "--level", "2", "--data-dir", "DATA" }, "--level 2 --data-dir DATA --headless")]
     [InlineData(new[] { "tour", "DATA/shots" }, "xvfb-run -a dotnet APP tour DATA/shots")]
-    public void the_app_without_a_display_says_how_to_run_it_as_typed(string[] args, string hint)
+    public void The_app_without_a_display_says_how_to_run_it_as_typed(string[] args, string hint)
     {
         if (!OperatingSystem.IsLinux()) return;
         string data = Directory.CreateTempSubdirectory("ropefall-cli-").FullName;

@@ -19,7 +19,7 @@ public class LegacyArgumentsTests
     [InlineData("--bench-render 1000 --post-fx vignette", "bench render 1000 --post-fx vignette")]
     [InlineData("--bench-render --post-fx vignette", "bench render --post-fx vignette")]
     [InlineData("--bench-ui", "bench ui")]
-    public void old_spellings_become_their_commands_with_a_note(string old, string today)
+    public void Old_spellings_become_their_commands_with_a_note(string old, string today)
     {
         string[] rewritten = LegacyArguments.Rewrite(old.Split(' '), out string? note, out string? error);
         Assert.Null(error);
@@ -32,7 +32,7 @@ public class LegacyArgumentsTests
     [InlineData("--level 3 --headless")]
     [InlineData("solve 3")]
     [InlineData("tour --tour")]
-    public void todays_spellings_are_left_alone(string line)
+    public void Todays_spellings_are_left_alone(string line)
     {
         string[] args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(args, LegacyArguments.Rewrite(args, out string? note, out string? error));
@@ -41,14 +41,14 @@ public class LegacyArgumentsTests
     }
 
     [Fact]
-    public void two_old_modes_at_once_are_an_error()
+    public void Two_old_modes_at_once_are_an_error()
     {
         LegacyArguments.Rewrite(["--solve", "--events"], out _, out string? error);
         Assert.Equal("--solve and --events are two different commands; run one at a time.", error);
     }
 
     [Fact]
-    public void an_old_mode_with_options_it_never_used_is_refused_not_ignored()
+    public void An_old_mode_with_options_it_never_used_is_refused_not_ignored()
     {
         // The last release exited 0 here without writing a tour.
         string[] args = LegacyArguments.Rewrite(["--headless", "--tour", "shots", "--frames", "5"], out _, out _);

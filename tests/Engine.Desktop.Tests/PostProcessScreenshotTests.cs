@@ -9,7 +9,7 @@ namespace Ropefall.Engine.Desktop.Tests;
 /// <summary>
 /// Runs the game's test scene in a real window (under xvfb-run when there is no display) without
 /// post-processing, with a strong black vignette, and with grayscale grading, and compares the
-/// screenshots pixel by pixel. Passes with a note when no window can be had here.
+/// screenshots pixel by pixel. Skipped when no window can be had here.
 /// </summary>
 public class PostProcessScreenshotTests(ITestOutputHelper output)
 {
@@ -27,10 +27,9 @@ public class PostProcessScreenshotTests(ITestOutputHelper output)
         return (shot, log);
     }
 
-    [Fact]
+    [WindowFact]
     public async Task Vignette_darkens_the_edges_and_grayscale_grading_removes_colour()
     {
-        if (WindowedApp.TrySkip(output)) return;
         string dir = Path.Combine(Path.GetTempPath(), $"ropefall-postfx-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         (string plainShot, _) = await Run(dir, "");

@@ -9,15 +9,13 @@ namespace Ropefall.Engine.Desktop.Tests;
 /// Runs the app's sdk-screens tour (under xvfb-run when there is no display) and checks each
 /// of its five pictures by a few pixels and regions: the consent panel's card, buttons and links,
 /// the info dialog's toast and text, the banner strip, and the two full-screen placeholder ads.
-/// The pictures are kept in the temp folder for a look. Passes with a note when no window can be
-/// had here.
+/// The pictures are kept in the temp folder for a look. Skipped when no window can be had here.
 /// </summary>
 public class SdkScreenshotTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task The_sdk_screens_show_consent_info_banner_interstitial_and_rewarded()
     {
-        if (WindowedApp.TrySkip(output)) return;
 
         string shots = Path.Combine(Path.GetTempPath(), "ropefall-sdk-screens");
         if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);

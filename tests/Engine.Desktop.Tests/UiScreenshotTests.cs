@@ -9,14 +9,13 @@ namespace Ropefall.Engine.Desktop.Tests;
 /// Starts the game window on the interface test screen (under xvfb-run when there is no display)
 /// and checks its screenshot region by region: panel, half-filled bar, quarter-filled dial,
 /// button with its label, title text and the panel's shadow. The picture is kept in the temp
-/// folder for a look. Passes with a note when no window can be had here.
+/// folder for a look. Skipped when no window can be had here.
 /// </summary>
 public class UiScreenshotTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task The_interface_test_screen_draws_panel_fills_button_and_text()
     {
-        if (WindowedApp.TrySkip(output)) return;
 
         string shot = Path.Combine(Path.GetTempPath(), "ropefall-ui-test-screen.png");
         File.Delete(shot);

@@ -7,14 +7,13 @@ namespace Ropefall.Engine.Desktop.Tests;
 
 /// <summary>
 /// Starts the real game window on the test scene for 120 frames (under xvfb-run when there is
-/// no display) and checks its screenshot. Passes with a note when no window can be had here.
+/// no display) and checks its screenshot. Skipped when no window can be had here.
 /// </summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task The_test_scene_renders_in_a_real_window()
     {
-        if (WindowedApp.TrySkip(output)) return;
 
         string shot = Path.Combine(Path.GetTempPath(), $"ropefall-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);

@@ -41,7 +41,7 @@ public class AnalyticsCacheTests : IDisposable
             "LogLevelEvent(1,1,Success,12.5,[coins=3])",
             "LogGenericEvent(Opened)",
             "LogGenericEvent(FirstSession)",
-            $"SetUserProperty(FirstSessionStartTime,{DateTime.UtcNow:yyMMddHH})",
+            "SetUserProperty(FirstSessionStartTime,31050623)",
             "LogGenericEvent(Live)",
         ], P(0).Calls);
         Assert.DoesNotContain(P(0).Calls, c => c.Contains("Early"));

@@ -171,7 +171,8 @@ public class FacadeTests
             string stamp = h.Runtime.Store.GetString(Core.MarketingSDK.FirstSessionTimeKey, "");
             Assert.Matches("^[0-9]{10}$", stamp);
             Assert.Equal(long.Parse(stamp), Core.MarketingSDK.FirstSessionTime);
-            Assert.InRange((DateTime.UtcNow - Core.MarketingSDK.FirstSessionDateTime).TotalMinutes, 0, 1);
+            Assert.Equal("3105062359", stamp);
+            Assert.Equal(FixedWallClock.Default.UtcDateTime, Core.MarketingSDK.FirstSessionDateTime);
         }
         using (var h = new SdkHarness(dataDir: dir.Path))
         {

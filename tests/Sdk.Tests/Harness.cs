@@ -31,6 +31,16 @@ public sealed class RecordingOpener : IUrlOpener
     }
 }
 
+/// <summary>A calendar clock that reads a set time, so no test depends on the hour it runs in.</summary>
+public sealed class FixedWallClock(DateTimeOffset now) : TimeProvider
+{
+    public static readonly DateTimeOffset Default = new(2031, 5, 6, 23, 59, 30, TimeSpan.Zero);
+
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
 /// <summary>A headless engine with the SDK's services faked: network, browser, device, settings.</summary>
 public sealed class SdkHarness : IDisposable
 {
@@ -40,6 +50,7 @@ public sealed class SdkHarness : IDisposable
         ConsentStatus storedConsent = ConsentStatus.NotRequired, string? dataDir = null)
     {
         Host = new HeadlessHost();
+        Host.Runtime.WallClock = Clock;
         _dataDir = dataDir;
         if (dataDir is not null) Host.Runtime.Store = KeyValueStores.Open(dataDir);
         Settings = DummySettings();
@@ -53,6 +64,7 @@ public sealed class SdkHarness : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public FixedWallClock Clock { get; } = new(FixedWallClock.Default);
     public Runtime Runtime => Host.Runtime;
     public Settings Settings { get; }
     public PlatformInfo Device { get; }

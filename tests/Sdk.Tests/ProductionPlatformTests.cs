@@ -296,6 +296,22 @@ public class AdjustPlatformTests
     }
 
     [Theory]
+    [InlineData(true, "Adjust, session successfully tracked - session recorded in the event outbox | SessionSuccessCallback", "Adjust, event successfully tracked - event recorded in the event outbox | EventSuccessCallback")]
+    [InlineData(false, "Adjust, session track failed - session not recorded:", "Adjust, event track failed - event not recorded:")]
+    public void The_client_calls_back_when_its_work_succeeds_or_fails(bool writable, string session, string tracked)
+    {
+        using var f = new PlatformFixture();
+        if (!writable) f.H.Outbox.RefuseWrites();
+        var p = new AdjustAppTrackingPlatform(f.Host, f.Settings);
+        using CaptureSink cap = Log.Capture();
+        p.Initialize(true);
+        p.TrackEvent("abc123");
+        Assert.Contains(cap.Messages, m => m.Contains(session));
+        Assert.Contains(cap.Messages, m => m.Contains(tracked));
+        Assert.DoesNotContain(cap.Messages, m => m.Contains("abc123") || m.Contains("test-app-token"));
+    }
+
+    [Theory]
     [InlineData(null, "Adjust, session track failed - Null Response")]
     [InlineData("timeout", "Adjust, session track failed - timeout")]
     public void Client_callbacks_log_the_message_or_null_response(string? message, string expected)

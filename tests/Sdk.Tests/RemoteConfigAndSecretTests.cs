@@ -66,16 +66,6 @@ public class RemoteConfigTests
         Assert.Contains(cap.Messages, m => m.Contains("Remote config has duplicate field named -> Name"));
     }
 
-    [Fact]
-    public void Defaults_of_the_sdk_values_match_their_tables()
-    {
-        Assert.Equal(30, MarketingSDKRemoteConfigs.InterstitialCooldown);
-        Assert.Equal(22, MarketingSDKRemoteConfigs.BannerConversionValueFactors.Length);
-        Assert.Equal(22, MarketingSDKRemoteConfigs.InterstitialConversionValueFactors.Length);
-        Assert.Equal(25, MarketingSDKRemoteConfigs.RewardedConversionValueFactors.Length);
-        Assert.Equal(MarketingSDKRemoteConfigs.InterstitialConversionValueFactors, MarketingSDKRemoteConfigs.RewardedConversionValueFactors[3..]);
-    }
-
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -43,25 +43,24 @@ public class ReportingTests
         using SdkHarness h = Recording(scriptedAds: true);
         h.Start();
         var ads = (ScriptedAdPlatform)Core.MarketingSDK.Ads!.Platform;
-        Analytics.Calls.Clear();
+        var journal = new List<string>();
+        Analytics.Journal = journal;
+        Tracking.Journal = journal;
         Core.MarketingSDK.Ads.ShowInterstitial();
         ads.ClickInterstitial();
         ads.CloseInterstitial(false);
-        Assert.Equal(["TrackEvent(tok-int-imp)", "TrackEvent(tok-int-click)"], Tracking.Calls.Where(c => c.StartsWith("TrackEvent")));
+        h.Host.RunSeconds(31);
+        ads.InterstitialReady = false;
+        Core.MarketingSDK.Ads.ShowInterstitial();
+        // Each event's attribution token goes out before its analytics event.
         Assert.Equal(
         [
-            "InterstitialShown(Scripted,I)",
-            "InterstitialClicked(Scripted,I)",
+            "TrackEvent(tok-int-imp)", "InterstitialShown(Scripted,I)",
+            "TrackEvent(tok-int-click)", "InterstitialClicked(Scripted,I)",
             "InterstitialShowFailed(Scripted,I,DisplayFailed)",
             "InterstitialLoaded(Scripted,I)",
-        ], AdCalls());
-
-        Analytics.Calls.Clear();
-        ads.InterstitialReady = false;
-        h.Host.RunSeconds(31);
-        Core.MarketingSDK.Ads.ShowInterstitial();
-        Assert.Equal(["InterstitialMissed(Scripted,I)", "InterstitialShowFailed(Scripted,I,NotReady)"], AdCalls());
-        Assert.Equal("TrackEvent(tok-int-miss)", Tracking.Calls[^1]);
+            "TrackEvent(tok-int-miss)", "InterstitialMissed(Scripted,I)", "InterstitialShowFailed(Scripted,I,NotReady)",
+        ], journal.Where(c => c.StartsWith("TrackEvent") || c.Contains("Interstitial")));
     }
 
     [Fact]
@@ -200,13 +199,41 @@ public class AppTrackingTests
         Assert.Contains(((RecordingAnalyticsPlatform)Core.MarketingSDK.Analytics!.Platforms[0]).Calls, c => c == "SetUserProperty(ConversionRewardedCount,40)");
     }
 
+    // The published default tables, written out here so that a changed default in the code shows.
+    private static readonly float[] Banner = [0.2f, 0.15f, 0.1f, 0.09f, 0.08f, 0.07f, 0.07f, 0.06f, 0.05f, 0.05f, 0.04f, 0.04f, 0.03f, 0.03f, 0.03f, 0.03f, 0.02f, 0.02f, 0.02f, 0.02f, 0.02f, 0.01f];
+    private static readonly float[] Interstitial = [3f, 2.85f, 2.71f, 2.57f, 2.44f, 2.32f, 2.21f, 2.1f, 1.99f, 1.89f, 1.8f, 1.71f, 1.62f, 1.54f, 1.46f, 1.39f, 1.32f, 1.25f, 1.19f, 1.13f, 1.08f, 1.02f];
+    private static readonly float[] Rewarded = [3.5f, 3.33f, 3.16f, .. Interstitial];
+
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void Each_impression_adds_its_default_factor_and_the_last_one_beyond_the_table(string kind)
+    {
+        using SdkHarness h = Make(DevicePlatform.IOS);
+        AppTrackingManager t = Core.MarketingSDK.AppTracking!;
+        (float[] table, Action track) = kind switch
+        {
+            "banner" => (Banner, (Action)t.TrackBannerImpressionEvent),
+            "interstitial" => (Interstitial, t.TrackInterstitialImpressionEvent),
+            _ => (Rewarded, t.TrackRewardedImpressionEvent),
+        };
+        for (int n = 1; n <= table.Length + 2; n++)
+        {
+            float before = t.ConversionValue;
+            track();
+            float expected = table[Math.Min(n, table.Length) - 1];
+            Assert.True(Math.Abs(t.ConversionValue - before - expected) < 1e-4f, $"{kind} impression {n} added {t.ConversionValue - before}, not {expected}.");
+        }
+    }
+
     [Theory]
     [InlineData(DevicePlatform.Android, 0)]
     [InlineData(DevicePlatform.Desktop, 0)]
     [InlineData(DevicePlatform.IOS, 25)]
     public void Conversion_value_stays_put_off_iOS_and_after_the_first_day(DevicePlatform platform, int hoursAgo)
     {
-        using SdkHarness h = Make(platform, DateTime.UtcNow.AddHours(-hoursAgo));
+        using SdkHarness h = Make(platform, FixedWallClock.Default.UtcDateTime.AddHours(-hoursAgo));
         AppTrackingManager t = Core.MarketingSDK.AppTracking!;
         t.TrackInterstitialImpressionEvent();
         Assert.Equal(0f, t.ConversionValue);

@@ -16,7 +16,14 @@ public class RecordingAnalyticsPlatform : AnalyticsPlatformBase
 
     public List<string> Calls { get; } = [];
 
-    private void R(string text) => Calls.Add(text);
+    /// <summary>When set, also gets every call, shared with other platforms to show the order across them.</summary>
+    public List<string>? Journal { get; set; }
+
+    private void R(string text)
+    {
+        Calls.Add(text);
+        Journal?.Add(text);
+    }
 
     private static string P(EventParameter[]? list) =>
         list is null ? "null" : "[" + string.Join(",", list.Select(p => p.Name + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture))) + "]";
@@ -126,15 +133,24 @@ public sealed class RecordingAppTrackingPlatform(Component host, Settings settin
 {
     public List<string> Calls { get; } = [];
 
+    /// <summary>When set, also gets every call, shared with other platforms to show the order across them.</summary>
+    public List<string>? Journal { get; set; }
+
+    private void R(string text)
+    {
+        Calls.Add(text);
+        Journal?.Add(text);
+    }
+
     public override void Initialize(bool dataSharable)
     {
-        Calls.Add($"Initialize({dataSharable})");
+        R($"Initialize({dataSharable})");
         IsInitialized = true;
     }
 
-    public override void DataSharableChanged(bool dataSharable) => Calls.Add($"DataSharableChanged({dataSharable})");
-    public override void TrackEvent(string eventKey) => Calls.Add($"TrackEvent({eventKey})");
-    public override void UpdateConversionValue(int conversionValue) => Calls.Add($"UpdateConversionValue({conversionValue})");
+    public override void DataSharableChanged(bool dataSharable) => R($"DataSharableChanged({dataSharable})");
+    public override void TrackEvent(string eventKey) => R($"TrackEvent({eventKey})");
+    public override void UpdateConversionValue(int conversionValue) => R($"UpdateConversionValue({conversionValue})");
     public override void ShowATTDialogOrGetStatus(Action<ATTStatus>? callback) => callback?.Invoke(ATTStatus.Authorized);
     public override ATTStatus GetATTStatus() => ATTStatus.Authorized;
 }

@@ -17,6 +17,20 @@ if (args is ["--bump", string file])
     Console.Out.WriteLine("now " + opened.GetInt("level", 0));
     return 0;
 }
+// With "--lock" it holds the data folder's lock until its input closes, or says why it cannot.
+if (args is ["--lock", string folder])
+{
+    using DataFolderLock? held = DataFolderLock.TryAcquire(folder, out string? error);
+    if (held is null)
+    {
+        Console.Error.WriteLine(error);
+        return 1;
+    }
+    Console.Out.WriteLine("locked");
+    Console.Out.Flush();
+    Console.In.ReadToEnd();
+    return 0;
+}
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Ropefall.StoreWriter <prefs file> | --bump <prefs file>");

@@ -21,9 +21,9 @@ internal static class AutoplayCommand
             int n = result.GetValue(levels);
             string dataFolder = DataPaths.Resolve(result.GetValue(dataDir));
             bool tap = result.GetValue(controls) == "tap";
-            return result.GetValue(headless)
+            return OneCopy.Run(dataFolder, () => result.GetValue(headless)
                 ? Autoplay.RunHeadless(n, dataFolder, tap)
-                : Autoplay.RunWindow(new Ropefall.Engine.Desktop.DesktopOptions(), n, dataFolder, tap);
+                : Autoplay.RunWindow(new Ropefall.Engine.Desktop.DesktopOptions(), n, dataFolder, tap));
         });
         return command;
     }

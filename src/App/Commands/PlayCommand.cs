@@ -27,10 +27,11 @@ internal static class PlayCommand
         var testScene = new Option<bool>("--test-scene") { Description = "Show the renderer's still-life test scene instead of the game." };
         var uiTestScene = new Option<bool>("--ui-test-scene") { Description = "Show the interface drawing's test screen (panel, button, text, fills) instead of the game." };
         Option<string[]> postFx = AppOptions.PostFx("Show the still-life test scene through the post-processing stack with these looks");
+        var stats = new Option<bool>("--stats") { Description = "At exit, print the frame-time median, p95 and p99 and each phase's share of the time." };
 
         var root = new RootCommand("Ropefall: balls, ropes and pins. With no command, plays the game.")
         {
-            level, controls, size, dataDir, headless, frames, screenshot, testScene, uiTestScene, postFx,
+            level, controls, size, dataDir, headless, frames, screenshot, testScene, uiTestScene, postFx, stats,
         };
         AppOptions.Exclusive(root, testScene, uiTestScene, "choose one scene");
         AppOptions.Exclusive(root, uiTestScene, postFx, "the looks are shown on the still-life test scene");
@@ -48,13 +49,18 @@ internal static class PlayCommand
             Scenery scenery = result.GetValue(uiTestScene) ? Scenery.UiTest
                 : result.GetValue(testScene) || looks.Length > 0 ? Scenery.StillLife
                 : Scenery.Game;
-            var launch = new Launch(DataPaths.Resolve(result.GetValue(dataDir)), result.GetValue(controls) == "tap", scenery, result.GetValue(level), looks);
+            var launch = new Launch(DataPaths.Resolve(result.GetValue(dataDir)), result.GetValue(controls) == "tap", scenery, result.GetValue(level), looks, result.GetValue(stats));
             int frameLimit = result.GetResult(frames) is null ? -1 : result.GetValue(frames);
-            if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? DefaultHeadlessFrames : frameLimit, launch);
+            // The test scenes keep nothing in the data folder; the game does.
+            return scenery == Scenery.Game ? OneCopy.Run(launch.DataFolder, Play) : Play();
 
-            DesktopOptions window = AppOptions.Window(result, size) with { MaxFrames = frameLimit, ScreenshotPath = result.GetValue(screenshot) };
-            bool windowOnly = AppOptions.Given(result.RootCommandResult, screenshot) || AppOptions.Given(result.RootCommandResult, size) || looks.Length > 0;
-            return Launcher.RunWindow(window, launch, headlessAlternative: !windowOnly);
+            int Play()
+            {
+                if (result.GetValue(headless)) return Launcher.RunHeadless(frameLimit < 0 ? DefaultHeadlessFrames : frameLimit, launch);
+                DesktopOptions window = AppOptions.Window(result, size) with { MaxFrames = frameLimit, ScreenshotPath = result.GetValue(screenshot) };
+                bool windowOnly = AppOptions.Given(result.RootCommandResult, screenshot) || AppOptions.Given(result.RootCommandResult, size) || looks.Length > 0;
+                return Launcher.RunWindow(window, launch, headlessAlternative: !windowOnly);
+            }
         });
         return root;
     }

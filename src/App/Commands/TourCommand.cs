@@ -15,7 +15,11 @@ internal static class TourCommand
         {
             folder, size, dataDir,
         };
-        command.SetAction(result => Tour.Run(AppOptions.Window(result, size), result.GetValue(folder)!, DataPaths.Resolve(result.GetValue(dataDir))));
+        command.SetAction(result =>
+        {
+            string data = DataPaths.Resolve(result.GetValue(dataDir));
+            return OneCopy.Run(data, () => Tour.Run(AppOptions.Window(result, size), result.GetValue(folder)!, data));
+        });
         return command;
     }
 }

@@ -75,7 +75,21 @@ public static class UiFonts
     public static void RegisterAll(FontLibrary library, string contentRoot)
     {
         string dir = Path.Combine(contentRoot, "Fonts");
-        string[] files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf") : [];
+        if (RegisterFolder(library, dir, makeDefault: true) == 0)
+        {
+            Log.Warning($"No interface fonts were found in {dir}; text uses the built-in font.");
+            if (LoadBuiltin() is { } builtin) library.Default = builtin;
+        }
+    }
+
+    /// <summary>
+    /// Registers the families of the TrueType and OpenType files in <paramref name="dir"/> (a
+    /// feature's own fonts, loaded only when it runs); the first becomes the default only when
+    /// <paramref name="makeDefault"/>. Returns how many families were registered.
+    /// </summary>
+    public static int RegisterFolder(FontLibrary library, string dir, bool makeDefault = false)
+    {
+        string[] files = Directory.Exists(dir) ? [.. Directory.GetFiles(dir, "*.ttf"), .. Directory.GetFiles(dir, "*.otf")] : [];
         Array.Sort(files, StringComparer.Ordinal);
         var families = new SortedDictionary<string, (string? Regular, string? Bold)>(StringComparer.Ordinal);
         foreach (string f in files)
@@ -89,7 +103,7 @@ public static class UiFonts
             else if (pair.Regular is null || style.Equals("Regular", StringComparison.OrdinalIgnoreCase)) pair.Regular = f;
             families[family] = pair;
         }
-        bool first = true;
+        int count = 0;
         foreach ((string family, (string? regular, string? bold)) in families)
         {
             UiFont? font = LoadSdf(family, regular ?? bold!, bold);
@@ -97,14 +111,10 @@ public static class UiFonts
             library.Register(family, font);
             if (regular is not null) library.Register(Path.GetFileNameWithoutExtension(regular), new UiFontFace(Path.GetFileNameWithoutExtension(regular), font, false));
             if (bold is not null) library.Register(Path.GetFileNameWithoutExtension(bold), new UiFontFace(Path.GetFileNameWithoutExtension(bold), font, true));
-            if (first) library.Default = font;
-            first = false;
+            if (makeDefault && count == 0) library.Default = font;
+            count++;
         }
-        if (first)
-        {
-            Log.Warning($"No interface fonts were found in {dir}; text uses the built-in font.");
-            if (LoadBuiltin() is { } builtin) library.Default = builtin;
-        }
+        return count;
     }
 
     /// <summary>Characters every font carries: printable ASCII and Latin-1, and a few typographic marks.</summary>

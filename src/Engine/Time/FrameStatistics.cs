@@ -6,20 +6,24 @@ namespace Ropefall.Engine;
 /// <summary>Frame-time percentiles and each phase's share of the time, over some frames.</summary>
 public readonly record struct FrameSummary(long Frames, double MedianMs, double P95Ms, double P99Ms, double TotalMs, PhaseShares Shares)
 {
-    /// <summary>"frames N: median M ms, p95 P ms, p99 Q ms; input a %, update b %, …".</summary>
-    public override string ToString()
+    /// <summary>"median M ms, p95 P ms, p99 Q ms".</summary>
+    public string TimesText => string.Create(CultureInfo.InvariantCulture, $"median {MedianMs:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms");
+
+    /// <summary>"input a %, update b %, …, present f %, other g %".</summary>
+    public string SharesText
     {
-        var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"frames {Frames}: median {MedianMs:F2} ms, p95 {P95Ms:F2} ms, p99 {P99Ms:F2} ms");
-        if (TotalMs > 0)
+        get
         {
-            sb.Append(';');
+            var sb = new StringBuilder();
             for (int i = 0; i < FramePhases.Count; i++)
-                sb.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? " " : ", ")}{FramePhases.Name((FramePhase)i)} {Shares[i] * 100:F1} %");
-            sb.Append(CultureInfo.InvariantCulture, $", other {Shares.Other * 100:F1} %");
+                sb.Append(CultureInfo.InvariantCulture, $"{FramePhases.Name((FramePhase)i)} {Shares[i] * 100:F1} %, ");
+            return sb.Append(CultureInfo.InvariantCulture, $"other {Shares.Other * 100:F1} %").ToString();
         }
-        return sb.ToString();
     }
+
+    /// <summary>"frames N: median M ms, p95 P ms, p99 Q ms; input a %, update b %, …".</summary>
+    public override string ToString() =>
+        TotalMs > 0 ? $"frames {Frames}: {TimesText}; {SharesText}" : $"frames {Frames}: {TimesText}";
 }
 
 /// <summary>Each phase's fraction of the frame time; what no phase claimed is <see cref="Other"/>.</summary>

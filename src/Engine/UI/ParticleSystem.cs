@@ -42,7 +42,7 @@ public sealed class ParticleSystem : Component
     public List<ColorKey> ColorOverLifetime = [];
     public bool SizeOverLifetimeEnabled;
     /// <summary>Multiplies the start size over the normalised age (keys in time order).</summary>
-    public List<FloatKey> SizeOverLifetime = [];
+    public AnimationCurve SizeOverLifetime = new();
     /// <summary>The shared material particles draw with; its main texture is the particle picture.</summary>
     public Material? Material;
     public uint RandomSeed = 1;
@@ -333,20 +333,7 @@ public sealed class ParticleSystem : Component
         return keys[^1].Color;
     }
 
-    internal static float EvaluateFloat(List<FloatKey> keys, float t)
-    {
-        if (keys.Count == 0) return 1f;
-        if (t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < keys.Count; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                float span = keys[i].Time - keys[i - 1].Time;
-                return keys[i - 1].Value + (keys[i].Value - keys[i - 1].Value) * (span > 0 ? (t - keys[i - 1].Time) / span : 1f);
-            }
-        }
-        return keys[^1].Value;
-    }
+    internal static float EvaluateFloat(AnimationCurve curve, float t) => curve.Length == 0 ? 1f : curve.Evaluate(t);
 
     protected override void OnClonedFrom(Component source, CloneMap map)
     {

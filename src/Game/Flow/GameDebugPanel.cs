@@ -98,6 +98,9 @@ public class GameDebugPanel : Component
         b.Append(ci, $"Stored level index: {lm.CurrentLevelIndex}    progress index: {lm.CurrentProgressIndex}\n");
         var ds = gameManager.dynamicSettings;
         b.Append(ci, $"Frame-rate test: {(ds.IsTestActive ? "running" : "idle")}, min {ds.MinRequiredFPS}, stored {ds.SavedTestResult} ({ds.SavedTestMinRequiredFPS})\n");
+        FrameSummary frames = Runtime.Profiler.Statistics.Recent();
+        b.Append(ci, $"Last {frames.Frames} frames: {frames.TimesText}\n");
+        b.Append(frames.SharesText).Append('\n');
         b.Append('\n');
         if (MarketingSDK.Instance is null)
         {

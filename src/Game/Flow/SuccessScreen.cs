@@ -51,7 +51,7 @@ internal static class SuccessScreen
         var strip = new Material { Name = "Confetti Strip", MainTexture = FlowLook.ConfettiStrip.Texture };
         var dot = new Material { Name = "Confetti Dot", MainTexture = FlowLook.ConfettiDot.Texture };
         // Shrinking and growing again reads as paper turning over in the air.
-        List<FloatKey> flutter = [new(0f, 1f), new(0.12f, 0.45f), new(0.24f, 1f), new(0.36f, 0.45f), new(0.48f, 1f), new(0.6f, 0.45f), new(0.72f, 1f), new(0.86f, 0.5f), new(1f, 0f)];
+        AnimationCurve flutter = AnimationCurve.Polyline((0f, 1f), (0.12f, 0.45f), (0.24f, 1f), (0.36f, 0.45f), (0.48f, 1f), (0.6f, 0.45f), (0.72f, 1f), (0.86f, 0.5f), (1f, 0f));
         for (int i = 0; i < FlowLook.Confetti.Length * 2; i++)
         {
             int colour = i % FlowLook.Confetti.Length;

@@ -76,7 +76,7 @@ public sealed partial class MarketingSDK : Component
             return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ticks)
                    && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
                 ? new DateTime(ticks, DateTimeKind.Utc)
-                : DateTime.UtcNow;
+                : (Runtime.Current?.WallClock ?? TimeProvider.System).GetUtcNow().UtcDateTime;
         }
     }
 
@@ -147,7 +147,7 @@ public sealed partial class MarketingSDK : Component
         if (store.GetInt(FirstSessionFlagKey, 0) == 1) return;
         store.SetInt(FirstSessionFlagKey, 1);
         _isFirstSession = true;
-        DateTime now = DateTime.UtcNow;
+        DateTime now = Runtime.WallClock.GetUtcNow().UtcDateTime;
         store.SetString(FirstSessionTimeKey, now.ToString("yyMMddHHmm", CultureInfo.InvariantCulture));
         store.SetString(FirstSessionDateTimeKey, now.Ticks.ToString(CultureInfo.InvariantCulture));
     }

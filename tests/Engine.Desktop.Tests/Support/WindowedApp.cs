@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit.Abstractions;
 
 namespace Ropefall.Engine.Desktop.Tests.Support;
 
@@ -8,8 +7,8 @@ public sealed record AppRun(int ExitCode, string Stdout, string Stderr);
 
 /// <summary>
 /// Starts the built app in a real window: directly when there is a display, under xvfb-run when
-/// there is not. Tests that need a window call <see cref="TrySkip"/> first and pass with a note
-/// when no window can be had here.
+/// there is not. Tests that need a window are marked <see cref="WindowFactAttribute"/> and report
+/// skipped when no window can be had here.
 /// </summary>
 public static class WindowedApp
 {
@@ -23,13 +22,9 @@ public static class WindowedApp
         : OnPath("xvfb-run") is not null ? Kind.Xvfb
         : Kind.None;
 
-    /// <summary>True, after saying so, when neither a display nor xvfb-run is available.</summary>
-    public static bool TrySkip(ITestOutputHelper output)
-    {
-        if (Availability != Kind.None) return false;
-        output.WriteLine("Skipped: no display and no xvfb-run here (the CI script installs xvfb).");
-        return true;
-    }
+    /// <summary>Why window tests cannot run here; null when they can.</summary>
+    public static string? SkipReason =>
+        Availability == Kind.None ? "no display and no xvfb-run here (the CI script installs xvfb)" : null;
 
     /// <summary>The app built alongside this test build (Debug or Release).</summary>
     public static string AppPath
@@ -54,7 +49,7 @@ public static class WindowedApp
         if (Availability == Kind.Display) psi.FileName = "dotnet";
         else
         {
-            psi.FileName = OnPath("xvfb-run") ?? throw new InvalidOperationException("No display and no xvfb-run; call TrySkip first.");
+            psi.FileName = OnPath("xvfb-run") ?? throw new InvalidOperationException("No display and no xvfb-run; mark the test [WindowFact].");
             foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(app);
@@ -84,7 +79,7 @@ public static class WindowedApp
         return dir?.FullName ?? throw new InvalidOperationException("Ropefall.sln not found above the test folder.");
     }
 
-    private static string? OnPath(string tool)
+    internal static string? OnPath(string tool)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

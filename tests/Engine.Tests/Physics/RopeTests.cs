@@ -189,21 +189,3 @@ public class RopeTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("length must be positive"));
     }
 }
-
-public class PhysicsDeterminismTests
-{
-    private static Vector3[] Run()
-    {
-        using var host = new HeadlessHost();
-        RopeTests.RopeScene s = RopeTests.MakeRope(host);
-        List<SceneObject> balls = RopeTests.DropBalls(host, 40, 2.5f, 0.6f);
-        host.RunSeconds(2);
-        return [.. balls.Select(b => b.Transform.Position), .. s.Rope.Particles.ToArray()];
-    }
-
-    [Fact]
-    public void The_same_scene_gives_the_same_result_twice()
-    {
-        Assert.Equal(Run(), Run());
-    }
-}

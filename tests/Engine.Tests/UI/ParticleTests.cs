@@ -110,8 +110,7 @@ public class ParticleTests
         ps.ColorOverLifetime.Add(new ColorKey(0, Color.White));
         ps.ColorOverLifetime.Add(new ColorKey(1, Color.White.WithAlpha(0)));
         ps.SizeOverLifetimeEnabled = true;
-        ps.SizeOverLifetime.Add(new FloatKey(0, 1));
-        ps.SizeOverLifetime.Add(new FloatKey(1, 0));
+        ps.SizeOverLifetime = AnimationCurve.Polyline((0, 1), (1, 0));
         ps.Play();
         ui.Host.Step();
         ui.Host.RunSeconds(0.5);

@@ -1,3 +1,4 @@
+using Ropefall.Engine;
 using System.Globalization;
 using System.Numerics;
 using Ropefall.Engine.Logging;
@@ -47,6 +48,25 @@ public class StartUpTests
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
         h.Host.RunSeconds(3.1);
         Assert.Equal(GameState.Menu, h.GM.CurrentGameState);
+    }
+
+    [Fact]
+    public void The_debug_panel_shows_the_recent_frame_times_and_each_phase_share()
+    {
+        using var h = new FlowHarness();
+        var clock = new VirtualClock();
+        FrameProfiler profiler = h.Runtime.Profiler = new FrameProfiler(clock);
+        for (int i = 0; i < 10; i++)
+        {
+            profiler.BeginFrame(i, FramePhase.Physics);
+            clock.Advance(i == 9 ? 0.094 : 0.004);
+            profiler.Switch(FramePhase.Present);
+            clock.Advance(0.006);
+            profiler.EndFrame();
+        }
+        DebugPanel.For(h.Runtime).Show();
+        Assert.Contains("Last 10 frames: median 10.00 ms, p95 100.00 ms, p99 100.00 ms\n", h.Flow.DebugPanel.Text);
+        Assert.Contains("input 0.0 %, update 0.0 %, physics 68.4 %, scene drawing 0.0 %, interface drawing 0.0 %, present 31.6 %, other 0.0 %\n", h.Flow.DebugPanel.Text);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class PinAndControllerTests
     }
 
     [Fact]
-    public void A_press_on_nothing_still_releases_the_balls_and_a_ray_beyond_100_units_finds_nothing()
+    public void A_press_on_nothing_still_releases_the_balls()
     {
         using var f = new PuzzleFixture(PuzzleFixture.Simple());
         f.BuildLevel();
@@ -70,7 +70,25 @@ public class PinAndControllerTests
         f.Input.Tap(f.Host.Time.FrameCount, new Vector2(20, 20));
         f.Host.RunFrames(3);
         Assert.Equal(1, releases);
-        Assert.False(PhysicsWorld.Of(f.Host.Runtime).Raycast(new Ray(new Vector3(3, 3, -150), Vector3.UnitZ), out _, 100f, Ropefall.Game.Level.GameLayers.PinMask));
+    }
+
+    [Theory]
+    [InlineData(90f, true)]
+    [InlineData(110f, false)]
+    public void The_controller_picks_a_pin_only_within_100_units_of_the_camera(float distance, bool lifted)
+    {
+        using var f = new PuzzleFixture(PuzzleFixture.Simple());
+        f.BuildLevel();
+        f.Manager.MoveController = f.Puzzle.MoveManager;
+        f.Puzzle.ManagerObject.AddComponent<LevelTicker>().LevelManager = f.Manager;
+        Pin right = f.Named<Pin>("Pin right");
+        // The camera backs away along its line to the pin, so the pin stays under the same screen point.
+        Vector3 pin = right.Transform.Position;
+        Transform camera = f.Puzzle.Camera.Transform;
+        camera.Position = pin - Vector3.Normalize(pin - camera.Position) * distance;
+        f.Input.Tap(f.Host.Time.FrameCount, f.ScreenOf(pin));
+        f.Host.RunFrames(20);
+        Assert.Equal(lifted ? -0.5f : 0f, right.Transform.Position.Z, 2);
     }
 
     [Fact]
@@ -90,17 +108,24 @@ public class PinAndControllerTests
         Assert.Equal(0f, f.Named<Pin>("Pin right").Transform.Position.Z, 2);
     }
 
-    [Fact]
-    public void Find_id_never_examines_the_last_control_point()
+    [Theory]
+    [InlineData("a", 1)]
+    [InlineData("b", 2)]
+    [InlineData("start", 0)]
+    [InlineData("end", 0)] // the last point is never examined: no match
+    [InlineData("missing", 0)]
+    public void Find_id_gives_the_index_of_a_named_point_but_never_examines_the_last(string id, int expected)
     {
         using var f = new PuzzleFixture(PuzzleFixture.Simple());
-        f.BuildLevel();
-        RopeActor rope = f.Host.Scene.FindFirst<RopeActor>()!;
-        var resetter = rope.Owner.AddComponent<global::Game.Utils.Resetter>();
+        var bp = new RopeBlueprint { Resolution = 4, Thickness = 0.1f };
+        string[] names = ["start", "a", "b", "end"];
+        for (int i = 0; i < names.Length; i++) bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(i, 0, 0)), names[i]);
+        SceneObject o = f.Host.Scene.CreateObject("Rope");
+        RopeActor rope = o.AddComponent<RopeActor>();
+        rope.Blueprint = bp;
+        var resetter = o.AddComponent<global::Game.Utils.Resetter>();
         resetter.Rope = rope;
-        Assert.Equal(0, resetter.FindId("end")); // the only match is the last point
-        Assert.Equal(0, resetter.FindId("start"));
-        Assert.Equal(0, resetter.FindId("missing"));
+        Assert.Equal(expected, resetter.FindId(id));
     }
 
     [Theory]

@@ -54,7 +54,7 @@ public sealed class OutboxRecoveryTests
         byte[] original = File.ReadAllBytes(EventOutbox.PathIn(dir.Path));
 
         using (CaptureSink log = Log.Capture())
-        using (EventOutbox outbox = EventOutbox.OpenRecovering(dir.Path, DateTime.UtcNow))
+        using (EventOutbox outbox = EventOutbox.OpenRecovering(dir.Path, FixedWallClock.Default.UtcDateTime))
         {
             Assert.NotNull(outbox.FilePath);
             outbox.Append("GameAnalytics", "progression", Fields, true);
@@ -65,7 +65,7 @@ public sealed class OutboxRecoveryTests
         }
 
         using CaptureSink quiet = Log.Capture();
-        using EventOutbox reopened = EventOutbox.OpenRecovering(dir.Path, DateTime.UtcNow);
+        using EventOutbox reopened = EventOutbox.OpenRecovering(dir.Path, FixedWallClock.Default.UtcDateTime);
         Assert.Equal(1, reopened.Count);
         Assert.DoesNotContain(quiet.Entries, e => e.Level >= LogLevel.Warning);
     }
@@ -76,7 +76,7 @@ public sealed class OutboxRecoveryTests
         using var dir = new TempDir();
         Fill(dir.Path, 200);
         using CaptureSink log = Log.Capture();
-        using EventOutbox outbox = EventOutbox.OpenRecovering(dir.Path, DateTime.UtcNow);
+        using EventOutbox outbox = EventOutbox.OpenRecovering(dir.Path, FixedWallClock.Default.UtcDateTime);
         // Damaged under a running game: every later insert would fail on this page.
         for (int page = 2; page <= 30; page++) DamagePage(EventOutbox.PathIn(dir.Path), page);
         File.Delete(EventOutbox.PathIn(dir.Path) + "-shm"); // so the old page cache is not trusted

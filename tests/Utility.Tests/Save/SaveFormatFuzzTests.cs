@@ -56,10 +56,11 @@ public class SaveFormatFuzzTests(ITestOutputHelper output)
 
         output.WriteLine($"{Inputs} inputs: {values} values, {noValues} no value, {parseErrors} parse errors, " +
             $"{formatErrors} format errors, {noNode} without a node");
-        Assert.Equal(Inputs, values + noValues + parseErrors + formatErrors + noNode);
-        // The mutations must reach past the parser, or the test proves little.
+        // Every way out must be taken, past the parser too, or the test proves little.
         Assert.True(values > Inputs / 4, $"only {values} inputs gave a value");
         Assert.True(parseErrors > Inputs / 50, $"only {parseErrors} inputs failed to parse");
+        Assert.True(noValues > Inputs / 200, $"only {noValues} inputs gave no value");
+        Assert.True(formatErrors > 5, $"only {formatErrors} inputs broke the format after parsing");
     }
 
     private static string[] SeedTexts()

@@ -8,35 +8,80 @@ public readonly record struct CacheData(string methodName, object?[] parameterVa
 
 /// <summary>
 /// Stands in for a platform that is not ready: records each call (up to <see cref="MaxRecordCount"/>)
-/// and replays them into the platform, in order, once it is.
+/// and replays them into the platform, in order, once it is. With a <see cref="IPendingCallStore"/>
+/// the calls are on disk before each call returns, so they reach the platform in a later run
+/// when this one ends first.
 /// </summary>
 public sealed class AnalyticsCacher : AnalyticsPlatformBase
 {
     public const int MaxRecordCount = 8192;
 
     private readonly List<CacheData> _records = [];
+    private readonly IPendingCallStore? _store;
+    private readonly string _platformKey;
+    private int _storedCount;
 
-    public AnalyticsCacher(Component host, Settings settings) : base(host, settings) => PlatformID = "Cache";
+    public AnalyticsCacher(Component host, Settings settings) : this(host, settings, null, "") { }
 
-    public int RecordCount => _records.Count;
-    public IReadOnlyList<CacheData> Records => _records;
+    /// <param name="platformKey">The name the calls are kept under: the platform's ID.</param>
+    public AnalyticsCacher(Component host, Settings settings, IPendingCallStore? store, string platformKey) : base(host, settings)
+    {
+        PlatformID = "Cache";
+        _store = store;
+        _platformKey = platformKey;
+        if (store is not null) _storedCount = store.PendingCount(platformKey);
+    }
+
+    public bool IsDurable => _store is not null;
+
+    public int RecordCount => _store is null ? _records.Count : _storedCount;
+
+    public IReadOnlyList<CacheData> Records =>
+        _store is null ? _records : [.. _store.ReadPending(_platformKey).Select(c => new CacheData(c.Operation, CachedCallCodec.Decode(c.Arguments)))];
 
     private void Record(string method, params object?[] args)
     {
-        if (_records.Count >= MaxRecordCount)
+        if (RecordCount >= MaxRecordCount)
         {
-            SDKLog.Info($"Max record count reached at {_records.Count}, discarding analytic event for method : {method}", "Record");
+            SDKLog.Info($"Max record count reached at {RecordCount}, discarding analytic event for method : {method}", "Record");
             return;
         }
-        _records.Add(new CacheData(method, args));
+        if (_store is null)
+        {
+            _records.Add(new CacheData(method, args));
+            return;
+        }
+        _store.AddPending(_platformKey, method, CachedCallCodec.Encode(args));
+        _storedCount++;
     }
 
     /// <summary>Performs every recorded call on <paramref name="platform"/>, oldest first.</summary>
     public void ApplyTo(AnalyticsPlatformBase platform)
     {
-        SDKLog.Info($"Applying cached data to analytics platform : {platform.PlatformID} with {_records.Count} records.", "ApplyTo");
-        foreach (CacheData r in _records) Replay(platform, r);
-        _records.Clear();
+        SDKLog.Info($"Applying cached data to analytics platform : {platform.PlatformID} with {RecordCount} records.", "ApplyTo");
+        if (_store is null)
+        {
+            foreach (CacheData r in _records) Replay(platform, r);
+            _records.Clear();
+            return;
+        }
+        foreach (PendingCall call in _store.ReadPending(_platformKey))
+        {
+            object?[] args;
+            try
+            {
+                args = CachedCallCodec.Decode(call.Arguments);
+            }
+            catch (FormatException ex)
+            {
+                // Replaying it would fail in every run: drop it, with a word.
+                SDKLog.Error($"Dropping an unreadable cached {call.Operation} call: {ex.Message}", "ApplyTo");
+                _store.Complete(call.Id, () => { });
+                continue;
+            }
+            _store.Complete(call.Id, () => Replay(platform, new CacheData(call.Operation, args)));
+        }
+        _storedCount = 0;
     }
 
     private static void Replay(AnalyticsPlatformBase p, CacheData r)

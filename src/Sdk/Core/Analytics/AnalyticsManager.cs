@@ -25,13 +25,18 @@ public sealed class AnalyticsManager : ManagerBase
         InitializeDelay = 0f;
         string[] names = settings.AnalyticsPlatformTypeName ?? [];
         var platforms = new List<AnalyticsPlatformBase>(names.Length);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (string name in names)
         {
             SDKLog.Info("Creating analytics platform with name " + name + ".", ".ctor");
             AnalyticsPlatformBase? p = GenericUtilities.CreateInstanceFromTypeName<AnalyticsPlatformBase>(name, DummyPlatformTypeName, host, settings);
             if (p is null) continue;
             platforms.Add(p);
-            _caches[p] = new AnalyticsCacher(host, settings);
+            // Looked up after the platform exists: a production platform opens the store itself.
+            // Two platforms with one ID cannot share stored calls, so the second keeps its own in memory.
+            IPendingCallStore? store = host.Runtime.GetService<IPendingCallStore>();
+            string key = string.IsNullOrEmpty(p.PlatformID) ? name : p.PlatformID;
+            _caches[p] = store is not null && keys.Add(key) ? new AnalyticsCacher(host, settings, store, key) : new AnalyticsCacher(host, settings);
         }
         analyticsPlatforms = [.. platforms];
         SDKLog.Info("Analytics Manager created.", ".ctor");
@@ -74,7 +79,7 @@ public sealed class AnalyticsManager : ManagerBase
         if (_isFirstSession)
         {
             platform.LogGenericEvent(FirstSessionEventName);
-            platform.SetUserProperty(FirstSessionStartTimeUserPropertyKey, DateTime.UtcNow.ToString("yyMMddHH", CultureInfo.InvariantCulture));
+            platform.SetUserProperty(FirstSessionStartTimeUserPropertyKey, Host.Runtime.WallClock.GetUtcNow().UtcDateTime.ToString("yyMMddHH", CultureInfo.InvariantCulture));
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class AppTrackingManager : ManagerBase
 
     private readonly AppTrackingPlatformBase _platform;
     private bool _isFirstSession;
-    private DateTime _firstSessionDateTime = DateTime.UtcNow;
+    private DateTime _firstSessionDateTime;
 
     public string InterstitialClickEventToken { get; } = "";
     public string InterstitialImpressionEventToken { get; } = "";
@@ -35,6 +35,7 @@ public sealed class AppTrackingManager : ManagerBase
     {
         InitializeTime = ManagerInitializeTime.SDKInitialize;
         InitializeDelay = 0f;
+        _firstSessionDateTime = host.Runtime.WallClock.GetUtcNow().UtcDateTime; // until Initialize brings the stored one
         _platform = GenericUtilities.CreateInstanceFromTypeName<AppTrackingPlatformBase>(
             settings.AppTrackingPlatformTypeName, DummyPlatformTypeName, host, settings)!;
         SDKConfigs c = settings.SDKConfigs;
@@ -58,7 +59,7 @@ public sealed class AppTrackingManager : ManagerBase
     public int ShownRewardedCount => Store.GetInt(ShownRewardedCountDataKey, 0);
 
     public bool IsConversionValueUpdatable =>
-        (DateTime.UtcNow - _firstSessionDateTime).TotalHours < ConversionValueUpdatableHourDuration;
+        (Host.Runtime.WallClock.GetUtcNow().UtcDateTime - _firstSessionDateTime).TotalHours < ConversionValueUpdatableHourDuration;
 
     private bool IsIOS => PlatformInfo.For(Host.Runtime).Platform == DevicePlatform.IOS;
 

@@ -36,7 +36,10 @@ public interface IAdjustClient
     void TrackEvent(string eventToken);
 }
 
-/// <summary>Records every call in the event outbox before returning; while disabled, calls are marked held.</summary>
+/// <summary>
+/// Records every call in the event outbox before returning; while disabled, calls are marked
+/// held. Its work is that record, so the configuration's callbacks report whether it was kept.
+/// </summary>
 public sealed class OutboxAdjustClient(EventOutbox outbox) : IAdjustClient
 {
     public const string ServiceName = "Adjust";
@@ -45,8 +48,17 @@ public sealed class OutboxAdjustClient(EventOutbox outbox) : IAdjustClient
     public bool IsStarted => Config is not null;
     public bool IsEnabled { get; private set; } = true;
 
-    private void Record(string operation, params KeyValuePair<string, object?>[] fields) =>
-        outbox.Append(ServiceName, operation, fields, IsEnabled);
+    private string? Record(string operation, params KeyValuePair<string, object?>[] fields)
+    {
+        outbox.TryAppend(ServiceName, operation, fields, IsEnabled, out string? error);
+        return error;
+    }
+
+    private static void Report(string? error, string what, Action<AdjustResult?>? success, Action<AdjustResult?>? failure)
+    {
+        if (error is null) success?.Invoke(new AdjustResult(what + " recorded in the event outbox"));
+        else failure?.Invoke(new AdjustResult(what + " not recorded: " + error));
+    }
 
     private static KeyValuePair<string, object?> F(string name, object? value) => new(name, value);
 
@@ -54,9 +66,10 @@ public sealed class OutboxAdjustClient(EventOutbox outbox) : IAdjustClient
     {
         Config = config;
         // The app token is not recorded: an uploader reads it from the configuration it runs with.
-        Record("start", F("environment", config.Environment), F("logLevel", config.LogLevel),
+        string? error = Record("start", F("environment", config.Environment), F("logLevel", config.LogLevel),
             F("eventBuffering", config.EventBufferingEnabled), F("sendInBackground", config.SendInBackground),
             F("launchDeferredDeeplink", config.LaunchDeferredDeeplink));
+        Report(error, "session", config.SessionSuccessCallback, config.SessionFailureCallback);
     }
 
     public void SetEnabled(bool enabled)
@@ -65,5 +78,6 @@ public sealed class OutboxAdjustClient(EventOutbox outbox) : IAdjustClient
         Record("setEnabled", F("enabled", enabled));
     }
 
-    public void TrackEvent(string eventToken) => Record("trackEvent", F("eventToken", eventToken));
+    public void TrackEvent(string eventToken) =>
+        Report(Record("trackEvent", F("eventToken", eventToken)), "event", Config?.EventSuccessCallback, Config?.EventFailureCallback);
 }

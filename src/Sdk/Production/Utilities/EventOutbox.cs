@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 using Ropefall.Engine;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Storage;
+using Zendrik.MarketingSDK.Core.Analytics;
 
 namespace Zendrik.MarketingSDK.Production.Utilities;
 
@@ -65,7 +66,7 @@ public sealed record OutboxEntry(
 /// folder. Each call is written and synced before it returns, under a unique event ID, so a later
 /// uploader can send each one at least once and the service can drop duplicates.
 /// </summary>
-public sealed class EventOutbox : IDisposable
+public sealed partial class EventOutbox : IDisposable, IPendingCallStore
 {
     public const string FileName = "marketing-events.db";
 
@@ -100,6 +101,11 @@ public sealed class EventOutbox : IDisposable
         insert.Prepare();
         return insert;
     }
+
+    /// <summary>The clock of the recorded times; the runtime's wall clock once registered with one.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    private string NowText() => Clock.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
     /// <summary>The database file, or null for an in-memory outbox.</summary>
     public string? FilePath { get; }
@@ -184,9 +190,11 @@ public sealed class EventOutbox : IDisposable
     {
         if (runtime.GetService<EventOutbox>() is { } existing) return existing;
         EventOutbox outbox = runtime.Store is SqliteKeyValueStore durable && Path.GetDirectoryName(durable.FilePath) is { } dir
-            ? OpenRecovering(dir, DateTime.UtcNow)
+            ? OpenRecovering(dir, runtime.WallClock.GetUtcNow().UtcDateTime)
             : InMemory();
+        outbox.Clock = runtime.WallClock;
         runtime.SetService(outbox);
+        runtime.SetService<IPendingCallStore>(outbox);
         return outbox;
     }
 
@@ -197,7 +205,9 @@ public sealed class EventOutbox : IDisposable
         long anyObjects = ScalarLong(c, "SELECT count(*) FROM sqlite_master");
         if (appId != ApplicationId && anyObjects > 0)
             throw new KeyValueStoreCorruptException(path, $"not an event outbox (application id {appId})");
-        if (objects > 0 || !create) return;
+        if (!create) return;
+        Exec(c, PendingCallsSchema);
+        if (objects > 0) return;
         Exec(c,
             "CREATE TABLE outbox (" +
             " seq INTEGER PRIMARY KEY AUTOINCREMENT," +
@@ -212,11 +222,16 @@ public sealed class EventOutbox : IDisposable
     }
 
     /// <summary>Records one call; returns its event ID. The row is on disk when this returns.</summary>
-    public string Append(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled)
+    public string Append(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled) =>
+        TryAppend(service, operation, fields, submissionEnabled, out _);
+
+    /// <summary>As <see cref="Append"/>; <paramref name="error"/> says why the row could not be written, or is null.</summary>
+    public string TryAppend(string service, string operation, IEnumerable<KeyValuePair<string, object?>> fields, bool submissionEnabled, out string? error)
     {
+        error = null;
         string id = Guid.CreateVersion7().ToString("N");
         _insert.Parameters["$id"].Value = id;
-        _insert.Parameters["$time"].Value = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        _insert.Parameters["$time"].Value = NowText();
         _insert.Parameters["$service"].Value = service;
         _insert.Parameters["$operation"].Value = operation;
         _insert.Parameters["$fields"].Value = ToJson(fields);
@@ -229,12 +244,13 @@ public sealed class EventOutbox : IDisposable
         {
             // A damaged page fails every later write too: recover now and record the call in the fresh file.
             Recover(ex.Message);
-            return Append(service, operation, fields, submissionEnabled);
+            return TryAppend(service, operation, fields, submissionEnabled, out error);
         }
         catch (SqliteException ex)
         {
             if (!_writeFailed) Log.Error($"event outbox could not record a {service} call ({ex.Message})");
             _writeFailed = true;
+            error = ex.Message;
         }
         return id;
     }
@@ -256,7 +272,7 @@ public sealed class EventOutbox : IDisposable
     {
         using SqliteCommand c = _connection.CreateCommand();
         c.CommandText = "UPDATE outbox SET uploaded_utc = $t WHERE event_id = $id";
-        c.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        c.Parameters.AddWithValue("$t", NowText());
         c.Parameters.AddWithValue("$id", eventId);
         c.ExecuteNonQuery();
     }
@@ -347,6 +363,9 @@ public sealed class EventOutbox : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Makes every later write fail, as a full disk would (for tests).</summary>
+    internal void RefuseWrites() => Exec(_connection, "PRAGMA query_only = ON");
+
     /// <summary>Moves the damaged file aside and carries on in a fresh one (in memory if none can be made).</summary>
     private void Recover(string reason)
     {
@@ -354,7 +373,7 @@ public sealed class EventOutbox : IDisposable
         _insert.Dispose();
         _connection.Dispose();
         _connection = SqliteFileRecovery.MoveAsideAndStartFresh(path, "event outbox", MemoryOnlyNote, reason,
-            OpenConnection, InMemoryConnection, DateTime.UtcNow);
+            OpenConnection, InMemoryConnection, Clock.GetUtcNow().UtcDateTime);
         _insert = PrepareInsert(_connection);
     }
 

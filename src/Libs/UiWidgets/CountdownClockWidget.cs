@@ -1,0 +1,77 @@
+using Ropefall.Engine;
+using Ropefall.Engine.UI;
+
+namespace Zendrik.UI.Widgets;
+
+/// <summary>
+/// A countdown as seconds text plus a fill that empties from full to nothing, with an optional
+/// warning pulse in the colours of the text and the fill. Engine time (scaled).
+/// </summary>
+public class CountdownClockWidget : Component
+{
+    public enum TimerFormat
+    {
+        SecondMinDigit = 0,
+        SecondTwoDigit = 1,
+        SecondThreeDigit = 2,
+    }
+
+    public Image? fillImage;
+    public TextLabel? timerText;
+    public TimerFormat timerFormat;
+    public bool useWarning;
+    public float warningDuration = 3f;
+    public Color warningColor;
+
+    private Color _originalFillColor;
+    private Color _originalTextColor;
+    private CountdownTimer _timer = CountdownTimer.Idle;
+
+    public bool IsCountdownActive => _timer.IsCountdownActive;
+    public float DurationInSeconds => _timer.DurationInSeconds;
+    public float TimeLeft => _timer.TimeLeft;
+    public float TimeLeftClamped => _timer.TimeLeftClamped;
+
+    public event Action? OnCountdownFinished;
+
+    protected override void OnCreate()
+    {
+        _originalFillColor = fillImage?.Color ?? Color.White;
+        _originalTextColor = timerText?.Color ?? Color.White;
+        if (fillImage.Exists()) fillImage.FillAmount = 0f;
+        UpdateText(0f);
+    }
+
+    public void StartCountdown(float durationInSeconds) => _timer.Start(Time.Time, durationInSeconds);
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsCountdownActive) return;
+        _timer.Tick(Time.Time);
+        if (fillImage.Exists()) fillImage.FillAmount = WidgetMath.Clamp01(TimeLeft / DurationInSeconds);
+        UpdateText(TimeLeftClamped);
+        UpdateWarning(TimeLeftClamped);
+        if (_timer.Finish()) OnCountdownFinished?.Invoke();
+    }
+
+    private void UpdateText(float seconds)
+    {
+        if (!_timer.TextChanged(seconds, out int s)) return;
+        if (timerText.Exists()) timerText.Text = CountdownFormat.Text((int)timerFormat, s);
+    }
+
+    private void UpdateWarning(float t)
+    {
+        if (!useWarning) return;
+        if (t > warningDuration)
+        {
+            if (timerText.Exists()) timerText.Color = _originalTextColor;
+            if (fillImage.Exists()) fillImage.Color = _originalFillColor;
+            return;
+        }
+        float p = CountdownFormat.Pulse(t);
+        bool end = WidgetMath.Approximately(t, 0f);
+        if (timerText.Exists()) timerText.Color = end ? warningColor : Color.Lerp(_originalTextColor, warningColor, p);
+        if (fillImage.Exists()) fillImage.Color = end ? warningColor : Color.Lerp(_originalFillColor, warningColor, p);
+    }
+}

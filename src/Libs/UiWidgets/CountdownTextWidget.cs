@@ -1,0 +1,79 @@
+using System.Numerics;
+using Ropefall.Engine;
+using Ropefall.Engine.UI;
+
+namespace Zendrik.UI.Widgets;
+
+/// <summary>
+/// Remaining seconds of a countdown on the label of its own object, in one of five formats,
+/// with an optional warning pulse of colour and scale in the last seconds. Engine time (scaled),
+/// so it pauses with the game; the text changes once per whole second.
+/// </summary>
+public class CountdownTextWidget : Component
+{
+    public enum TimerFormat
+    {
+        SecondMinDigit = 0,
+        SecondTwoDigit = 1,
+        SecondThreeDigit = 2,
+        MinuteMinDigitSecondTwoDigit = 3,
+        MinuteTwoDigitSecondTwoDigit = 4,
+    }
+
+    public TimerFormat timerFormat;
+    public bool useWarning;
+    public float warningDuration = 3f;
+    public Color warningColor = new(1f, 0f, 0f, 1f);
+    public float warningScale = 1.4f;
+
+    private TextLabel? _text;
+    private Color _originalColor;
+    private Vector3 _originalScale;
+    private CountdownTimer _timer = CountdownTimer.Idle;
+
+    public bool IsCountdownActive => _timer.IsCountdownActive;
+    public float DurationInSeconds => _timer.DurationInSeconds;
+    public float TimeLeft => _timer.TimeLeft;
+    public float TimeLeftClamped => _timer.TimeLeftClamped;
+
+    public event Action? OnCountdownFinished;
+
+    protected override void OnCreate()
+    {
+        _text = Owner.GetComponent<TextLabel>();
+        _originalColor = _text?.Color ?? Color.White;
+        _originalScale = Transform.LocalScale;
+        UpdateText(0f);
+    }
+
+    public void StartCountdown(float durationInSeconds) => _timer.Start(Time.Time, durationInSeconds);
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsCountdownActive) return;
+        _timer.Tick(Time.Time);
+        UpdateText(TimeLeftClamped);
+        UpdateWarning(TimeLeftClamped);
+        if (_timer.Finish()) OnCountdownFinished?.Invoke();
+    }
+
+    private void UpdateText(float seconds)
+    {
+        if (!_timer.TextChanged(seconds, out int s)) return;
+        if (_text.Exists()) _text.Text = CountdownFormat.Text((int)timerFormat, s);
+    }
+
+    private void UpdateWarning(float t)
+    {
+        if (!useWarning) return;
+        if (t > warningDuration)
+        {
+            if (_text.Exists()) _text.Color = _originalColor;
+            Transform.LocalScale = _originalScale;
+            return;
+        }
+        float p = CountdownFormat.Pulse(t);
+        Transform.LocalScale = Vector3.Lerp(_originalScale, _originalScale * warningScale, WidgetMath.Clamp01(p));
+        if (_text.Exists()) _text.Color = WidgetMath.Approximately(t, 0f) ? warningColor : Color.Lerp(_originalColor, warningColor, p);
+    }
+}

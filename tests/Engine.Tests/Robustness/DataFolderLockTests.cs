@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Ropefall.Engine.Storage;
+using Ropefall.Engine.Tests.Storage;
+
+namespace Ropefall.Engine.Tests.Robustness;
+
+/// <summary>Two processes on one data folder: the second is turned away with a clear message.</summary>
+public sealed class DataFolderLockTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private Process StartHolder()
+    {
+        var start = new ProcessStartInfo(StoreWriterProcess.DotnetHost(), [StoreWriterProcess.WriterDll(), "--lock", _folder.Path])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        return Process.Start(start)!;
+    }
+
+    [Fact]
+    public async Task A_second_process_is_refused_until_the_first_one_is_gone()
+    {
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        using Process first = StartHolder();
+        Assert.Equal("locked", await first.StandardOutput.ReadLineAsync(guard.Token));
+
+        using (Process second = StartHolder())
+        {
+            second.StandardInput.Close();
+            string errors = await second.StandardError.ReadToEndAsync(guard.Token);
+            await second.WaitForExitAsync(guard.Token);
+            Assert.NotEqual(0, second.ExitCode);
+            Assert.Contains(DataFolderLock.AlreadyRunningMessage(_folder.Path), errors);
+        }
+
+        first.Kill(); // kill -9: the lock must not outlive its holder
+        await first.WaitForExitAsync(guard.Token);
+
+        using Process third = StartHolder();
+        Assert.Equal("locked", await third.StandardOutput.ReadLineAsync(guard.Token));
+        third.StandardInput.Close();
+        await third.WaitForExitAsync(guard.Token);
+        Assert.Equal(0, third.ExitCode);
+    }
+
+    [Fact]
+    public void A_symlinked_lock_file_is_refused()
+    {
+        string outside = _folder.File("elsewhere");
+        File.WriteAllText(outside, "");
+        string inner = Path.Combine(_folder.Path, "data");
+        Directory.CreateDirectory(inner);
+        File.CreateSymbolicLink(Path.Combine(inner, DataFolderLock.FileName), outside);
+        Assert.Null(DataFolderLock.TryAcquire(inner, out string? error));
+        Assert.Contains("symbolic link", error);
+    }
+}
