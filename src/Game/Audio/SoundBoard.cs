@@ -12,6 +12,9 @@ namespace Ropefall.Game.Audio;
 /// and a creak when a pin is pulled fast. Each effect has a small voice limit and a shortest gap
 /// between starts, so a pile of balls landing at once gives a patter, not a machine gun; volume
 /// follows the strength given (impact speed), and pitch varies a little so repeats do not drone.
+/// Everything plays positionally: level sounds where they happen, interface sounds and music
+/// where the board stands (at the camera, beside the listener), so a listener moved far away
+/// silences the whole game while sources on the listener itself stay heard.
 /// </summary>
 public class SoundBoard : Component
 {
@@ -31,7 +34,10 @@ public class SoundBoard : Component
     /// <summary>Music volume while a finish screen is up, under the jingle.</summary>
     public float DuckedMusicVolume = 0.35f;
 
-    private readonly record struct Rule(int Voices, float Gap, float Volume, float PitchJitter, bool Positional);
+    /// <summary>Level content is 15-20 units from the camera: full volume there, fading past the screen's reach.</summary>
+    private const float NearDistance = 25f, FarDistance = 80f;
+
+    private readonly record struct Rule(int Voices, float Gap, float Volume, float PitchJitter, bool AtTheSource);
 
     private static readonly Rule[] Rules = BuildRules();
 
@@ -93,6 +99,9 @@ public class SoundBoard : Component
         AudioSource s = Scene.CreateObject(name, Transform).AddComponent<AudioSource>();
         s.Group = AudioMixer.MusicGroup;
         s.Loop = true;
+        s.SpatialBlend = 1f;
+        s.MinDistance = NearDistance;
+        s.MaxDistance = FarDistance;
         return s;
     }
 
@@ -133,9 +142,8 @@ public class SoundBoard : Component
         _lastStart[(int)sound] = now;
         float pitch = 1f + rule.PitchJitter * _jitter.Next();
         float volume = rule.Volume * Math.Min(1f, strength);
-        // Level content is 15-20 units from the camera: full volume there, fading past the screen's reach.
-        if (rule.Positional) audio.PlayAt(clip, at, volume, pitch, AudioMixer.SoundGroup, 1f, minDistance: 25f, maxDistance: 80f);
-        else audio.PlayOnce(clip, volume, pitch);
+        Vector3 where = rule.AtTheSource ? at : Transform.Position;
+        audio.PlayAt(clip, where, volume, pitch, AudioMixer.SoundGroup, 1f, NearDistance, FarDistance);
     }
 
     private void TakeEffectsWhenReady()

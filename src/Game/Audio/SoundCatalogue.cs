@@ -17,7 +17,7 @@ public sealed class SoundCatalogue
     public const int SampleRate = 48000;
 
     /// <summary>Bump when a design changes, so old cache files are not played.</summary>
-    public const int DesignVersion = 1;
+    public const int DesignVersion = 2;
 
     private readonly AudioClip[] _effects;
 
@@ -86,7 +86,8 @@ public sealed class SoundCatalogue
         string? path = cacheFolder is null ? null : CachePath(cacheFolder, name);
         if (path is not null && Cached(path, song.Seconds) is { } info)
             return AudioClip.FromFile(name, path, info.Channels, info.SampleRate, info.Length, streamed: true, c => WavFile.Read(c.FilePath!));
-        float[] pcm = song.Render(SampleRate, loop: true, peak: 0.6f);
+        // Below the effects, so a jingle over the music stays clear of full scale.
+        float[] pcm = song.Render(SampleRate, loop: true, peak: 0.45f);
         if (path is not null)
         {
             try { WavFile.Write(path, pcm, 2, SampleRate); }

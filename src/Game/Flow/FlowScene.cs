@@ -82,9 +82,10 @@ public sealed class FlowScene
         uiManagerObj.SetActive(true);
         debugObj.SetActive(true);
 
-        // Positional game sounds are heard from the camera, so moving the listener away silences them.
+        // The game is heard from the camera, and its interface sounds and music play at the camera too:
+        // moving the listener away (the recording's mute) silences all of the game at once.
         puzzle.Camera.Owner.AddComponent<AudioListener>();
-        SoundBoard sound = scene.CreateObject("Sound Board").AddComponent<SoundBoard>();
+        SoundBoard sound = scene.CreateObject("Sound Board", puzzle.Camera.Transform).AddComponent<SoundBoard>();
 
         MarketingSDK? sdk = withSdk ? scene.CreateObject("MarketingSDK").AddComponent<MarketingSDK>() : null;
         return new FlowScene

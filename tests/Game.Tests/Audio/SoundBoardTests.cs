@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ropefall.Engine;
 using Ropefall.Engine.Audio;
 using Ropefall.Game.Audio;
 using Ropefall.Game.Tests.Flow;
@@ -112,16 +113,29 @@ public class SoundBoardTests
     }
 
     [Fact]
-    public void Game_sounds_are_positional_so_a_far_listener_silences_them_but_not_the_interface_or_music()
+    public void A_listener_moved_far_away_silences_the_whole_game_but_not_a_source_beside_it()
     {
         using FlowHarness h = Harness();
         h.RunToMenu();
-        h.Flow.Puzzle.Camera.Transform.Position = new Vector3(10000, 10000, 10000);
-        h.Host.Step();
-        Audio(h).ClearRecord();
+        List<(string, float)> Heard(params string[] names) =>
+            Audio(h).Record.Where(e => e.Kind == AudioEventKind.Start && names.Contains(e.Clip.Name)).Select(e => (e.Clip.Name, MathF.Round(e.Gain, 2))).ToList();
         h.Flow.Sound.PlayEffect(GameSound.Snap, Vector3.Zero);
         h.Flow.Sound.PlayEffect(GameSound.Tap, Vector3.Zero);
-        Assert.Equal([("snap", 0f), ("tap", 0.6f)], Audio(h).Record.Select(e => (e.Clip.Name, MathF.Round(e.Gain, 2))));
-        Assert.True(h.Flow.Sound.MenuMusicSource.EffectiveVolume(Audio(h).ListenerPosition) > 0f);
+        Assert.Equal([("snap", 0.9f), ("tap", 0.6f)], Heard("snap", "tap"));
+
+        // The recording's mute: the only listener moves 10,000 units away and its own source plays there.
+        SceneObject far = h.Host.Scene.CreateObject("far");
+        far.Transform.Position = new Vector3(10000, 10000, 10000);
+        h.Flow.Puzzle.Camera.GetComponent<AudioListener>()!.Enabled = false;
+        far.AddComponent<AudioListener>();
+        AudioSource own = far.AddComponent<AudioSource>();
+        own.Clip = AudioClip.Tone("own", 440, 1f);
+        h.Host.Step();
+        Audio(h).ClearRecord();
+        own.Play();
+        h.Flow.Sound.PlayEffect(GameSound.Win, Vector3.Zero);
+        h.Flow.Sound.PlayEffect(GameSound.Arrive, Vector3.Zero);
+        Assert.Equal([("own", 1f), ("win", 0f), ("arrive", 0f)], Heard("own", "win", "arrive"));
+        Assert.Equal(0f, h.Flow.Sound.MenuMusicSource.EffectiveVolume(Audio(h).ListenerPosition));
     }
 }
