@@ -72,6 +72,8 @@ internal static class Launcher
         runtime.Store = KeyValueStores.Open(dataFolder);
         // Opened now, so analytics calls made before any platform is ready are kept on disk.
         Zendrik.MarketingSDK.Production.Utilities.EventOutbox.For(runtime);
+        // Sends what the outbox holds once the settings name a collector; idle otherwise.
+        runtime.Scene.CreateObject("EventUploader").AddComponent<Zendrik.MarketingSDK.Production.Utilities.EventUploader>();
         Log.AddSink(new RotatingFileSink(Path.Combine(dataFolder, "logs", "ropefall.log")));
     }
 }

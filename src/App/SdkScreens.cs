@@ -5,6 +5,7 @@ using Ropefall.Engine.Platform;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Storage;
 using Ropefall.Engine.UI;
+using static Ropefall.Engine.UI.Kit.UiKit;
 using Zendrik.MarketingSDK.Core;
 using Zendrik.MarketingSDK.Core.GDPR;
 using UiText = Ropefall.Engine.UI.TextLabel;
@@ -64,21 +65,9 @@ internal static class SdkScreens
         cam.BackgroundGradientTop = TestScene.SkyTop;
 
         SceneObject root = scene.CreateObject("Game Canvas");
-        root.AddComponent<Canvas>().SortingOrder = 10;
-        root.AddComponent<CanvasScaler>();
-        SceneObject title = scene.CreateObject("Title", root.Transform);
-        RectTransform r = RectTransform.Of(title);
-        r.SizeDelta = new Vector2(680, 140);
-        r.AnchoredPosition = new Vector2(0, 300);
-        UiText label = title.AddComponent<UiText>();
-        label.Text = "Ropefall";
-        label.FontSize = 96;
-        label.Bold = true;
-        label.Color = Color.White;
-        label.Alignment = TextAnchor.MiddleCenter;
-        Outline outline = title.AddComponent<Outline>();
-        outline.EffectColor = UiTestScene.Navy;
-        outline.EffectDistance = new Vector2(3, -3);
+        OverlayCanvas(root, 10);
+        UiText label = Text(Node(root, "Title", new Vector2(0, 300), new Vector2(680, 140)), "Ropefall", 96, Color.White, bold: true);
+        Outlined(label, UiTestScene.Navy, 3);
     }
 
     private sealed class AlwaysOnline : INetworkReachability

@@ -5,6 +5,7 @@ using Ropefall.Engine.Desktop;
 using Ropefall.Engine.Input;
 using Ropefall.Engine.Routines;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 
 namespace Ropefall.App;
 

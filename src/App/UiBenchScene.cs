@@ -2,6 +2,7 @@ using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.UI;
+using static Ropefall.Engine.UI.Kit.UiKit;
 using UiImage = Ropefall.Engine.UI.Image;
 using UiText = Ropefall.Engine.UI.TextLabel;
 
@@ -22,31 +23,27 @@ public static class UiBenchScene
 
         UiSprites sprites = UiSprites.Shared;
         SceneObject root = scene.CreateObject("Canvas");
-        root.AddComponent<Canvas>();
-        root.AddComponent<CanvasScaler>();
+        OverlayCanvas(root, 0);
         UiBenchDriver driver = root.AddComponent<UiBenchDriver>();
         for (int i = 0; i < 100; i++)
         {
-            SceneObject row = scene.CreateObject("row" + i, root.Transform);
-            RectTransform rt = RectTransform.Of(row);
-            rt.SizeDelta = new Vector2(660, 40);
-            rt.AnchoredPosition = new Vector2(0, 600 - i * 12.2f);
+            SceneObject row = Node(root, "row" + i, new Vector2(0, 600 - i * 12.2f), new Vector2(660, 40));
             row.AddComponent<CanvasGroup>().Alpha = 0.9f;
             UiImage bg = row.AddComponent<UiImage>();
             bg.Sprite = sprites.RoundedRectSmall;
             bg.Type = ImageType.Sliced;
             bg.Color = Color.FromBytes(0xFF, 0xFF, 0xFF, 0xD0);
 
-            driver.Fills.Add(Child<UiImage>(scene, row, new Vector2(-60, 0), new Vector2(300, 20), img =>
+            driver.Fills.Add(Child<UiImage>(row, new Vector2(-60, 0), new Vector2(300, 20), img =>
             {
                 img.Type = ImageType.Filled; img.FillMethod = FillMethod.Horizontal; img.Color = UiTestScene.BarGreen;
             }));
-            driver.Fills.Add(Child<UiImage>(scene, row, new Vector2(200, 0), new Vector2(30, 30), img =>
+            driver.Fills.Add(Child<UiImage>(row, new Vector2(200, 0), new Vector2(30, 30), img =>
             {
                 img.Sprite = sprites.Circle; img.Type = ImageType.Filled; img.FillMethod = FillMethod.Radial360; img.Color = UiTestScene.DialRed;
             }));
-            Child<UiImage>(scene, row, new Vector2(-290, 0), new Vector2(30, 30), img => { img.Sprite = sprites.Gear; img.Color = UiTestScene.Navy; });
-            UiText label = Child<UiText>(scene, row, new Vector2(100, 0), new Vector2(200, 30), l =>
+            Child<UiImage>(row, new Vector2(-290, 0), new Vector2(30, 30), img => { img.Sprite = sprites.Gear; img.Color = UiTestScene.Navy; });
+            UiText label = Child<UiText>(row, new Vector2(100, 0), new Vector2(200, 30), l =>
             {
                 l.FontSize = 20; l.Text = "Level"; l.Color = UiTestScene.Navy;
             });
@@ -56,13 +53,9 @@ public static class UiBenchScene
         return driver;
     }
 
-    private static T Child<T>(Scene scene, SceneObject parent, Vector2 pos, Vector2 size, Action<T> setup) where T : Graphic, new()
+    private static T Child<T>(SceneObject parent, Vector2 pos, Vector2 size, Action<T> setup) where T : Graphic, new()
     {
-        SceneObject o = scene.CreateObject(typeof(T).Name, parent.Transform);
-        RectTransform rt = RectTransform.Of(o);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        T g = o.AddComponent<T>();
+        T g = Node(parent, typeof(T).Name, pos, size).AddComponent<T>();
         setup(g);
         return g;
     }

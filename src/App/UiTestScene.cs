@@ -2,6 +2,7 @@ using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.UI;
+using static Ropefall.Engine.UI.Kit.UiKit;
 using UiImage = Ropefall.Engine.UI.Image;
 using UiText = Ropefall.Engine.UI.TextLabel;
 
@@ -32,33 +33,30 @@ public static class UiTestScene
 
         UiSprites sprites = UiSprites.Shared;
         SceneObject root = scene.CreateObject("Canvas");
-        Canvas canvas = root.AddComponent<Canvas>();
-        root.AddComponent<CanvasScaler>();
+        Canvas canvas = OverlayCanvas(root, 0);
 
-        UiText title = Label(scene, root, "Title", new Vector2(0, 480), new Vector2(680, 130), "Ropefall", 96, Color.White);
+        UiText title = Text(root, "Title", new Vector2(0, 480), new Vector2(680, 130), "Ropefall", 96, Color.White);
         title.Bold = true;
-        Outline outline = title.Owner.AddComponent<Outline>();
-        outline.EffectColor = Navy;
-        outline.EffectDistance = new Vector2(3, -3);
+        Outlined(title, Navy, 3);
 
-        Picture(scene, root, "Panel Shadow", new Vector2(0, -52), new Vector2(640, 800), sprites.Shadow, new Color(0.1f, 0.15f, 0.35f, 0.35f));
-        UiImage panel = Picture(scene, root, "Panel", new Vector2(0, -40), new Vector2(600, 760), sprites.RoundedRect, Color.White);
+        Picture(root, "Panel Shadow", new Vector2(0, -52), new Vector2(640, 800), sprites.Shadow, new Color(0.1f, 0.15f, 0.35f, 0.35f));
+        UiImage panel = Picture(root, "Panel", new Vector2(0, -40), new Vector2(600, 760), sprites.RoundedRect, Color.White);
         SceneObject p = panel.Owner;
 
-        Label(scene, p, "Heading", new Vector2(0, 290), new Vector2(540, 70), "Level <b>3</b> complete!", 44, Navy);
-        Label(scene, p, "Small", new Vector2(0, 235), new Vector2(540, 40), "Crisp text at 22 px: 1234567890", 22, Navy);
+        Text(p, "Heading", new Vector2(0, 290), new Vector2(540, 70), "Level <b>3</b> complete!", 44, Navy);
+        Text(p, "Small", new Vector2(0, 235), new Vector2(540, 40), "Crisp text at 22 px: 1234567890", 22, Navy);
 
         // Progress bar: a track and a plain-colour fill cut at one half.
-        Picture(scene, p, "Bar Track", new Vector2(0, 170), new Vector2(480, 44), null, Track);
-        UiImage bar = Picture(scene, p, "Bar Fill", new Vector2(0, 170), new Vector2(480, 44), null, BarGreen);
+        Picture(p, "Bar Track", new Vector2(0, 170), new Vector2(480, 44), null, Track);
+        UiImage bar = Picture(p, "Bar Fill", new Vector2(0, 170), new Vector2(480, 44), null, BarGreen);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillOrigin = FillOrigin.Left;
         bar.FillAmount = 0.5f;
 
         // Dial: a circle filled a quarter of the way round, clockwise from the top.
-        Picture(scene, p, "Dial Track", new Vector2(0, 20), new Vector2(200, 200), sprites.Circle, Track);
-        UiImage dial = Picture(scene, p, "Dial Fill", new Vector2(0, 20), new Vector2(200, 200), sprites.Circle, DialRed);
+        Picture(p, "Dial Track", new Vector2(0, 20), new Vector2(200, 200), sprites.Circle, Track);
+        UiImage dial = Picture(p, "Dial Fill", new Vector2(0, 20), new Vector2(200, 200), sprites.Circle, DialRed);
         dial.Type = ImageType.Filled;
         dial.FillMethod = FillMethod.Radial360;
         dial.FillOrigin = FillOrigin.Radial360Top;
@@ -66,11 +64,11 @@ public static class UiTestScene
         dial.FillAmount = 0.25f;
 
         // Button: shadow, rounded orange body, icon and label.
-        Picture(scene, p, "Button Shadow", new Vector2(0, -178), new Vector2(440, 150), sprites.Shadow, new Color(0.55f, 0.3f, 0f, 0.35f));
-        UiImage body = Picture(scene, p, "Button", new Vector2(0, -170), new Vector2(400, 110), sprites.RoundedRect, ButtonOrange);
-        body.Owner.AddComponent<Button>().TargetGraphic = body;
-        Picture(scene, body.Owner, "Play Icon", new Vector2(-120, 0), new Vector2(64, 64), sprites.Play, Color.White);
-        UiText play = Label(scene, body.Owner, "Label", new Vector2(20, 0), new Vector2(220, 90), "PLAY", 52, Color.White);
+        Picture(p, "Button Shadow", new Vector2(0, -178), new Vector2(440, 150), sprites.Shadow, new Color(0.55f, 0.3f, 0f, 0.35f));
+        UiImage body = Picture(p, "Button", new Vector2(0, -170), new Vector2(400, 110), sprites.RoundedRect, ButtonOrange);
+        Clickable(body);
+        Picture(body.Owner, "Play Icon", new Vector2(-120, 0), new Vector2(64, 64), sprites.Play, Color.White);
+        UiText play = Text(body.Owner, "Label", new Vector2(20, 0), new Vector2(220, 90), "PLAY", 52, Color.White);
         play.Bold = true;
 
         // Icons in small circles.
@@ -79,37 +77,9 @@ public static class UiTestScene
         for (int i = 0; i < icons.Length; i++)
         {
             var at = new Vector2(-180 + i * 120, -300);
-            UiImage disc = Picture(scene, p, "Icon Disc " + i, at, new Vector2(88, 88), sprites.Circle, Track);
-            Picture(scene, disc.Owner, "Icon " + i, Vector2.Zero, new Vector2(64, 64), icons[i], tints[i]);
+            UiImage disc = Picture(p, "Icon Disc " + i, at, new Vector2(88, 88), sprites.Circle, Track);
+            Picture(disc.Owner, "Icon " + i, Vector2.Zero, new Vector2(64, 64), icons[i], tints[i]);
         }
         return canvas;
-    }
-
-    private static UiImage Picture(Scene scene, SceneObject parent, string name, Vector2 at, Vector2 size, Sprite? sprite, Color color)
-    {
-        SceneObject o = scene.CreateObject(name, parent.Transform);
-        RectTransform rt = RectTransform.Of(o);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = at;
-        UiImage img = o.AddComponent<UiImage>();
-        img.Sprite = sprite;
-        img.Color = color;
-        if (sprite is not null && sprite.HasBorder) img.Type = ImageType.Sliced;
-        return img;
-    }
-
-    private static UiText Label(Scene scene, SceneObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize, Color color)
-    {
-        SceneObject o = scene.CreateObject(name, parent.Transform);
-        RectTransform rt = RectTransform.Of(o);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = at;
-        UiText label = o.AddComponent<UiText>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.RaycastTarget = false;
-        return label;
     }
 }

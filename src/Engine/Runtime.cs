@@ -38,7 +38,7 @@ public interface IRenderSystem : IEngineSystem
 /// waiting for the step) → first updates → updates → routines → frame systems (tweens) →
 /// after-updates → drawing → end-of-frame routines → scheduled destructions.
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
 
@@ -141,6 +141,7 @@ public sealed class Runtime : IDisposable
     public void Frame(double deltaSeconds)
     {
         if (_inFrame) throw new InvalidOperationException("A frame is already running.");
+        RunAheadIfAsked();
         _inFrame = true;
         _current = this;
         try
@@ -174,7 +175,7 @@ public sealed class Runtime : IDisposable
                 catch (Exception ex) { Log.Exception(ex, _frameSystems[i].GetType().Name); }
             }
             Scene.RunLateUpdate();
-            for (int i = 0; i < _renderSystems.Count; i++)
+            for (int i = 0; i < _renderSystems.Count && !_runningAhead; i++)
             {
                 Profiler.Switch(_renderSystems[i].Phase);
                 try { _renderSystems[i].Render(); }

@@ -81,24 +81,52 @@ public class InterstitialCooldownTests
         Assert.Equal(3, platform.ShowInterstitialCalls);
     }
 
-    [Fact]
-    public void Failed_loads_retry_after_2_4_8_16_32_64_64_seconds_and_a_success_resets()
+    [Theory]
+    [InlineData("interstitial", true)]
+    [InlineData("rewarded", false)] // rewarded retries are silent
+    public void Failed_loads_retry_after_2_4_8_16_32_64_64_seconds_and_a_success_resets(string kind, bool logsRetries)
     {
         using SdkHarness h = Scripted();
         h.Create();
         h.Host.RunFrames(3);
-        var platform = (ScriptedAdPlatform)Core.MarketingSDK.Ads!.Platform;
+        AdManager ads = Core.MarketingSDK.Ads!;
+        var platform = (ScriptedAdPlatform)ads.Platform;
+        (List<double> loadTimes, Action load, Func<int> attempt) = kind == "interstitial"
+            ? (platform.InterstitialLoadTimes, (Action)ads.LoadInterstitial, (Func<int>)(() => ads.InterstitialRetryAttempt))
+            : (platform.RewardedLoadTimes, ads.LoadRewarded, () => ads.RewardedRetryAttempt);
         platform.FailLoads = true;
-        platform.InterstitialLoadTimes.Clear();
-        Core.MarketingSDK.Ads.LoadInterstitial();
+        loadTimes.Clear();
+        using CaptureSink log = Log.Capture();
+        load();
         h.Host.RunSeconds(2 + 4 + 8 + 16 + 32 + 64 + 64 + 1);
-        double[] times = [.. platform.InterstitialLoadTimes];
-        double[] gaps = times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
-        Assert.Equal([2, 4, 8, 16, 32, 64, 64], gaps);
+        double[] times = [.. loadTimes];
+        Assert.Equal([2, 4, 8, 16, 32, 64, 64], times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)));
+        Assert.Equal(logsRetries, log.Entries.Any(e => e.Message.Contains("Retrying " + kind + " load")));
 
         platform.FailLoads = false;
         h.Host.RunSeconds(65);
-        Assert.Equal(0, Core.MarketingSDK.Ads.InterstitialRetryAttempt);
+        Assert.Equal(0, attempt());
+        // Once loaded, nothing more is asked for until the ad is used.
+        int loads = loadTimes.Count;
+        h.Host.RunSeconds(130);
+        Assert.Equal(loads, loadTimes.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_loaded_banner_is_shown_at_once_and_a_failed_load_is_let_be(bool loaded, int shows)
+    {
+        using SdkHarness h = Scripted();
+        h.Start();
+        var platform = (ScriptedAdPlatform)Core.MarketingSDK.Ads!.Platform;
+        int loadedEvents = 0;
+        Core.MarketingSDK.Ads.OnBannerLoaded += (_, _) => loadedEvents++;
+        platform.BannerLoadSucceeds = loaded;
+        Core.MarketingSDK.Ads.LoadBanner();
+        h.Host.RunSeconds(70);
+        Assert.Equal(shows, platform.ShowBannerCalls);
+        Assert.Equal(shows, loadedEvents);
     }
 
     [Fact]
@@ -167,15 +195,22 @@ public class InfoDialogTests
     public void Fades_in_stays_and_fades_out(float t, float alpha) => Assert.Equal(alpha, InfoDialogPanel.AlphaAt(t), 3);
 
     [Fact]
-    public void A_second_message_restarts_the_fade_and_messages_before_initialisation_are_refused()
+    public void A_message_before_initialisation_is_refused()
+    {
+        using var h = new SdkHarness();
+        InfoDialogPanel dialog = h.Runtime.Scene.CreateObject("Dialog").AddComponent<InfoDialogPanel>();
+        using CaptureSink cap = Log.Capture();
+        dialog.ShowInfoMessage("early");
+        Assert.True(cap.Contains(Ropefall.Engine.Logging.LogLevel.Error, "Info Dialog Panel not initialized. Canceling show info message request."));
+        h.Host.RunSeconds(1.0);
+        Assert.Equal(0f, dialog.Alpha);
+    }
+
+    [Fact]
+    public void A_second_message_restarts_the_fade_at_the_configured_height()
     {
         using var h = new SdkHarness(s => s.InfoDialogVerticalPosition = 0.8f);
         InfoDialogPanel dialog = h.Runtime.Scene.CreateObject("Dialog").AddComponent<InfoDialogPanel>();
-        using (CaptureSink cap = Log.Capture())
-        {
-            dialog.ShowInfoMessage("early");
-            Assert.True(cap.Contains(Ropefall.Engine.Logging.LogLevel.Error, "Info Dialog Panel not initialized. Canceling show info message request."));
-        }
         dialog.Initialize(h.Settings);
         Assert.Equal(0.8f, dialog.AnchorMinY);
         Assert.Equal(0.8f, dialog.AnchorMaxY);

@@ -65,6 +65,17 @@ public class SdkLogTests
 public class FacadeTests
 {
     [Fact]
+    public void The_dummy_app_tracking_answers_authorised_to_both_questions()
+    {
+        using var h = new SdkHarness();
+        h.Create();
+        var answers = new List<ATTStatus>();
+        Core.MarketingSDK.AppTracking!.ShowATTDialogOrGetStatus(answers.Add);
+        Assert.Equal([ATTStatus.Authorized], answers);
+        Assert.Equal(ATTStatus.Authorized, Core.MarketingSDK.AppTracking.GetATTStatus());
+    }
+
+    [Fact]
     public void Creates_the_managers_with_the_platforms_the_settings_name()
     {
         using var h = new SdkHarness();

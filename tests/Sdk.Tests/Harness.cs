@@ -133,20 +133,12 @@ public sealed class TempDir : IDisposable
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a random port. Each request gets the responder's
 /// answer; a null answer keeps the connection open without a word (a stalled server).
 /// </summary>
-public sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : LoopbackServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<(int Status, string Body)?> _respond;
     private readonly Func<byte[]?>? _raw;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly List<TcpClient> _open = [];
 
-    public LoopbackHttpServer(Func<(int Status, string Body)?> respond)
-    {
-        _respond = respond;
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
+    public LoopbackHttpServer(Func<(int Status, string Body)?> respond) => _respond = respond;
 
     /// <summary>A server whose whole answer (status line, headers, body) is the given bytes.</summary>
     public static LoopbackHttpServer Raw(Func<byte[]?> raw) => new(() => null, raw);
@@ -165,7 +157,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public int Requests;
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/json";
+    public string Url => $"http://127.0.0.1:{Port}/json";
 
     /// <summary>An address on which nothing listens (the connection is refused).</summary>
     public static string RefusedUrl()
@@ -177,68 +169,32 @@ public sealed class LoopbackHttpServer : IDisposable
         return $"http://127.0.0.1:{port}/json";
     }
 
-    private async Task AcceptLoop()
+    protected override async Task Serve(NetworkStream stream, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
+        var request = new StringBuilder();
+        var buffer = new byte[4096];
+        while (!request.ToString().Contains("\r\n\r\n"))
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
+            int n = await stream.ReadAsync(buffer, stop);
+            if (n == 0) return;
+            request.Append(Encoding.ASCII.GetString(buffer, 0, n));
         }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        lock (_open) _open.Add(client);
-        try
+        Interlocked.Increment(ref Requests);
+        if (_raw is not null)
         {
-            NetworkStream stream = client.GetStream();
-            var request = new StringBuilder();
-            var buffer = new byte[4096];
-            while (!request.ToString().Contains("\r\n\r\n"))
-            {
-                int n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n == 0) return;
-                request.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            Interlocked.Increment(ref Requests);
-            if (_raw is not null)
-            {
-                byte[]? whole = _raw();
-                if (whole is not null) await stream.WriteAsync(whole, _stop.Token);
-                return;
-            }
-            (int Status, string Body)? answer = _respond();
-            if (answer is null)
-            {
-                await Task.Delay(Timeout.Infinite, _stop.Token);
-                return;
-            }
-            byte[] body = Encoding.UTF8.GetBytes(answer.Value.Body);
-            string head = $"HTTP/1.1 {answer.Value.Status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-            await stream.WriteAsync(body, _stop.Token);
+            byte[]? whole = _raw();
+            if (whole is not null) await stream.WriteAsync(whole, stop);
+            return;
         }
-        catch (Exception)
+        (int Status, string Body)? answer = _respond();
+        if (answer is null)
         {
+            await Task.Delay(Timeout.Infinite, stop);
+            return;
         }
-        finally
-        {
-            client.Dispose();
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_open) foreach (TcpClient c in _open) c.Dispose();
+        byte[] body = Encoding.UTF8.GetBytes(answer.Value.Body);
+        string head = $"HTTP/1.1 {answer.Value.Status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+        await stream.WriteAsync(body, stop);
     }
 }

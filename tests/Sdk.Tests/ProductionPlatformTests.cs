@@ -240,6 +240,41 @@ public class FacebookPlatformTests
         Assert.Equal(["init", "setAutoLogAppEventsEnabled", "setAdvertiserIDCollectionEnabled", "activateApp", "activateApp"], ops);
         Assert.False(((OutboxFacebookClient)live.Client).AutoLogAppEventsEnabled);
     }
+
+    /// <summary>A client whose start attempt ends without a started client, or that was started before.</summary>
+    private sealed class StubClient(bool startedBefore) : IFacebookClient
+    {
+        public List<string> Ops { get; } = [];
+        public bool IsInitialized { get; } = startedBefore;
+        public void Init(Action onInitComplete)
+        {
+            Ops.Add("init");
+            onInitComplete();
+        }
+        public void SetAutoLogAppEventsEnabled(bool enabled) => Ops.Add("auto-log");
+        public void SetAdvertiserIDCollectionEnabled(bool enabled) => Ops.Add("advertiser-id");
+        public void ActivateApp() => Ops.Add("activate");
+        public void LogAppEvent(string eventName, float? valueToSum, IReadOnlyList<KeyValuePair<string, object?>>? parameters) => Ops.Add("event");
+    }
+
+    [Theory]
+    [InlineData(false, "Facebook, failed to initialize SDK.", new[] { "init" })]
+    [InlineData(true, "Facebook, SDK already initialized.", new[] { "activate" })] // a resume activates a started client
+    public void A_client_that_did_not_start_for_us_leaves_the_platform_uninitialised(bool startedBefore, string message, string[] ops)
+    {
+        using var f = new PlatformFixture();
+        var client = new StubClient(startedBefore);
+        var p = new FacebookAnalyticsPlatform(f.Host, f.Settings, client);
+        using (CaptureSink cap = Log.Capture())
+        {
+            p.Initialize(true);
+            Assert.Contains(cap.Messages, m => m.Contains(message));
+        }
+        Assert.False(p.IsInitialized);
+        // Neither switch is set; a resume activates the app only if the client did start.
+        p.OnPauseChanged(false);
+        Assert.Equal(ops, client.Ops);
+    }
 }
 
 public class AdjustPlatformTests

@@ -76,11 +76,25 @@ public sealed class ScriptedAdPlatform : AdPlatformBase
     public int InterstitialLoads { get; private set; }
     public List<double> InterstitialLoadTimes { get; } = [];
     public int ShowInterstitialCalls { get; private set; }
+    public List<double> RewardedLoadTimes { get; } = [];
+    /// <summary>How a banner load ends; null: it never reports back.</summary>
+    public bool? BannerLoadSucceeds { get; set; }
+    public int ShowBannerCalls { get; private set; }
 
     public override void Initialize(bool dataSharable) => InitializeFinished();
     public override void DataSharableChanged(bool dataSharable) { }
-    public override void LoadBanner() { }
-    public override void ShowBanner() => BannerShowed("B");
+
+    public override void LoadBanner()
+    {
+        if (BannerLoadSucceeds is { } success) BannerLoadFinished("B", success);
+    }
+
+    public override void ShowBanner()
+    {
+        ShowBannerCalls++;
+        BannerShowed("B");
+    }
+
     public override void HideBanner() { }
     public override float GetBannerHeight() => 0;
 
@@ -107,7 +121,11 @@ public sealed class ScriptedAdPlatform : AdPlatformBase
     public void CloseInterstitial(bool success) => InterstitialShowFinished("I", success);
     public void ClickInterstitial() => InterstitialClicked("I");
 
-    public override void LoadRewarded() => RewardedLoadFinished("R", !FailLoads);
+    public override void LoadRewarded()
+    {
+        RewardedLoadTimes.Add(Host.Time.UnscaledTimeAsDouble);
+        RewardedLoadFinished("R", !FailLoads);
+    }
     public override bool IsRewardedAvailable() => RewardedReady;
 
     public override void ShowRewarded()

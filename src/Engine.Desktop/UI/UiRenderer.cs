@@ -30,6 +30,7 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
     private readonly List<GpuTexture> _uploaded = [];
     private readonly Shader _shader;
     private readonly UiMaterialShaders _materials;
+    private readonly UiBlurBehind _blur = new();
     private readonly Func<EngineTexture?, uint> _textureId;
     private readonly Vector3[] _corners = new Vector3[4];
     // A few buffers used in turn: writing into the one the previous frame drew from would wait
@@ -201,6 +202,20 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 UiStencil.Clear();
                 stencilCleared = true;
             }
+            bool blurBehind = custom is not null && material!.Shader == UiBlurBehind.ShaderName;
+            if (blurBehind)
+            {
+                // The frame so far is copied and blurred with raylib's own state; ours is set again after.
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableShader();
+                _blur.Capture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), material!.GetFloat("_Radius"));
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                Rlgl.EnableVertexArray(_vaos[b]);
+                program = 0;
+            }
             uint want = custom?.Shader.Id ?? _shader.Id;
             if (want != program)
             {
@@ -220,10 +235,16 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                     Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
                 }
                 _materials.Apply(custom, material!, _textureId);
+                if (blurBehind) _blur.Bind(custom, UiBatch.MaxTextures, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
             if (material is not null) UiStencil.Apply(material);
             Rlgl.DrawVertexArray(run.First, run.Count);
             if (material is not null) UiStencil.Reset(material);
+            if (blurBehind)
+            {
+                Rlgl.ActiveTextureSlot(UiBatch.MaxTextures);
+                Rlgl.DisableTexture();
+            }
             LastDrawCalls++;
         }
         if (scissored) Rlgl.DisableScissorTest();
@@ -307,6 +328,7 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
             if (_vaos[i] != 0) Rlgl.UnloadVertexArray(_vaos[i]);
         }
         _materials.Dispose();
+        _blur.Dispose();
         Raylib.UnloadShader(_shader);
     }
 }

@@ -5,7 +5,7 @@ namespace Ropefall.Engine;
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls, in this order over a component's life:
 /// <list type="number">
-/// <item><see cref="OnCreate"/> — once, when the object is first active (at once for clones).</item>
+/// <item><see cref="OnCreate"/> — once, when the object is first active (at once for clones); among components that come alive together, those ordered before the default are created first.</item>
 /// <item><see cref="OnEnable"/> — each time the component becomes active and enabled.</item>
 /// <item><see cref="OnStart"/> — once, before the component's first per-frame call.</item>
 /// <item>per frame: <see cref="OnFixedUpdate"/> (per physics step), <see cref="OnUpdate"/>,

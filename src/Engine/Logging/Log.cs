@@ -29,7 +29,30 @@ public static class Log
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Frame number stamped on each line; the engine loop keeps it current.</summary>
-    public static long Frame { get; internal set; }
+    public static long Frame
+    {
+        get => _frame;
+        // A silenced flow's frames (a background simulation) are not the game's frames.
+        internal set { if (!Silenced.Value) _frame = value; }
+    }
+
+    private static long _frame;
+    private static readonly AsyncLocal<bool> Silenced = new();
+
+    /// <summary>
+    /// Drops what this async flow logs until disposed: a simulation run on the side (the
+    /// solver behind a hint) must not fill the game's log with its own levels' lines.
+    /// </summary>
+    public static IDisposable Silence()
+    {
+        Silenced.Value = true;
+        return new Unsilence();
+    }
+
+    private sealed class Unsilence : IDisposable
+    {
+        public void Dispose() => Silenced.Value = false;
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -76,7 +99,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel) return;
+        if (level < MinimumLevel || Silenced.Value) return;
         var entry = new LogEntry(DateTime.UtcNow, level, message, Frame);
         for (CaptureSink? c = FlowCapture.Value; c is not null; c = c.Outer) c.Write(entry);
         ILogSink[] sinks = _sinks;
@@ -215,6 +238,9 @@ public sealed class RotatingFileSink : ILogSink, IDisposable
     {
         string? dir = System.IO.Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A link planted in the data folder would make us append to a file anywhere.
+        if (new FileInfo(_path).LinkTarget is not null || (!string.IsNullOrEmpty(dir) && new DirectoryInfo(dir).LinkTarget is not null))
+            throw new IOException("it is a symbolic link; the log is written only to a plain file in the data folder");
         var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         return new StreamWriter(stream);
     }

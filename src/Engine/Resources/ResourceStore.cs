@@ -59,10 +59,13 @@ public sealed class ResourceStore
     /// <summary>Forgets cached assets, so edited files are read again.</summary>
     public void ClearCache() => _cache.Clear();
 
-    /// <summary>The full path of a content file, or null when the name would leave the content folder.</summary>
+    // NUL (and on some systems more) can never be in a path: such a name is bad, not a crash.
+    private static readonly char[] InvalidNameChars = Path.GetInvalidPathChars();
+
+    /// <summary>The full path of a content file, or null when the name would leave the content folder or cannot be a path.</summary>
     public string? ResolvePath(string relative)
     {
-        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative)) return null;
+        if (string.IsNullOrWhiteSpace(relative) || relative.AsSpan().IndexOfAny(InvalidNameChars) >= 0 || Path.IsPathRooted(relative)) return null;
         string full = Path.GetFullPath(Path.Combine(_root, relative));
         string rootWithSep = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;

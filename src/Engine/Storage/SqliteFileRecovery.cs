@@ -34,6 +34,8 @@ public static class SqliteFileRecovery
     public static void Inspect(string path, Action<SqliteConnection>? checkSchema)
     {
         var info = new FileInfo(path);
+        // Through a link, writes would land outside the data folder: set the link aside instead.
+        if (info.LinkTarget is not null) throw new KeyValueStoreCorruptException(path, "is a symbolic link, not a plain file");
         if (!info.Exists) return;
         if (info.Length == 0) throw new KeyValueStoreCorruptException(path, "empty file");
 

@@ -1,24 +1,27 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 using Zendrik.UI.Widgets;
 using static FlowBlocks;
+using static Ropefall.Engine.UI.Kit.UiKit;
 
 /// <summary>The level-failed screen: the sad face, the reason and the retry button.</summary>
 internal static class FailScreen
 {
     internal static FinishFailPanel Build(SceneObject canvas)
     {
+        UiTheme look = UiTheme.Of(canvas);
         SceneObject o = Panel(canvas, "Finish Fail Panel");
         var centre = new Vector2(0.5f, 0.5f);
-        Box(o, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, FlowLook.Dim, UiShape.Panel, raycast: true);
-        Image glow = Box(o, "Glow", centre, centre, new Vector2(0, 40), new Vector2(700, 700), FlowLook.SkyTop.WithAlpha(0.5f), UiShape.Panel);
+        Box(o, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Dim, UiShape.Panel, raycast: true);
+        Image glow = Box(o, "Glow", centre, centre, new Vector2(0, 40), new Vector2(700, 700), look.SkyTop.WithAlpha(0.5f), UiShape.Panel);
         glow.Sprite = FlowLook.Glow;
-        TextLabel title = Label(o, "Title", "Oops!", 120, FlowLook.White, centre, new Vector2(0, 470), new Vector2(620, 150));
-        Outlined(title, FlowLook.Outline, 5f);
+        TextLabel title = Label(o, "Title", "Oops!", 120, Color.White, centre, new Vector2(0, 470), new Vector2(620, 150));
+        Outlined(title, look.Outline, 5f);
         Image emoji = Emoji(o, happy: false);
-        Ribbon(o, "Reason", "A ball got away", FlowLook.Pink, FlowLook.PinkShade, centre, new Vector2(0, -236), new Vector2(480, 96), 46);
-        Button retry = BigButton(o, "Retry Button", "TRY AGAIN", FlowLook.Retry, FlowLook.RetryShade, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(500, 150), 64,
+        Ribbon(o, "Reason", "A ball got away", look.Danger, centre, new Vector2(0, -236), new Vector2(480, 96), 46);
+        Button retry = BigButton(o, "Retry Button", "TRY AGAIN", look.Warning, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(500, 150), 64,
             icon: UiSprites.Shared.Restart);
         FinishFailPanel panel = o.AddComponent<FinishFailPanel>();
         panel.retryButton = retry;

@@ -11,8 +11,18 @@ public class FinishSuccessPanel : UIPanel
     public Button doneButton = null!;
     public Image emojiImage = null!;
     public UIParticleEffect confettiEffect = null!;
+    /// <summary>Left to right; the earned ones are gold and pop in one after another.</summary>
+    public Image[] stars = [];
+    public Color earnedColor = Color.White;
+    public Color unearnedColor = Color.Clear;
+    public float firstStarAt = 0.25f;
+    public float starGap = 0.22f;
 
     private Sequence? _emojiSequence;
+    private Sequence? _starSequence;
+
+    /// <summary>Stars shown on this showing.</summary>
+    public int StarsShown { get; private set; }
     private Vector3 _emojiStartPos;
 
     protected override void OnCreate()
@@ -38,6 +48,23 @@ public class FinishSuccessPanel : UIPanel
         s.Play();
         _emojiSequence = s;
         confettiEffect.Play();
+        ShowStars(GameManager.gameplayController.LastStars);
+    }
+
+    private void ShowStars(int earned)
+    {
+        StarsShown = Math.Clamp(earned, 0, stars.Length);
+        Sequence pop = Runtime.Tweens().Sequence();
+        for (int i = 0; i < stars.Length; i++)
+        {
+            bool on = i < StarsShown;
+            stars[i].Color = on ? earnedColor : unearnedColor;
+            Transform t = stars[i].Transform;
+            t.LocalScale = on ? Vector3.Zero : Vector3.One;
+            if (on) pop.Insert(firstStarAt + i * starGap, t.ScaleTo(1f, 0.4f).SetEase(Ease.OutBack));
+        }
+        pop.Play();
+        _starSequence = pop;
     }
 
     protected override void OnHidePanel()
@@ -45,6 +72,9 @@ public class FinishSuccessPanel : UIPanel
         base.OnHidePanel();
         _emojiSequence?.Kill();
         _emojiSequence = null;
+        _starSequence?.Kill();
+        _starSequence = null;
+        foreach (Image star in stars) star.Transform.LocalScale = Vector3.One;
         confettiEffect.Stop();
         EmojiPose.Restore(emojiImage, _emojiStartPos);
     }

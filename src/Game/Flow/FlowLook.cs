@@ -1,110 +1,22 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
-
-/// <summary>The shapes the screens are made of; each gets its own sprite.</summary>
-public enum UiShape
-{
-    /// <summary>A full-screen layer: a plain rectangle.</summary>
-    Panel,
-    /// <summary>A chunky button: rounded corners of about a third of its height.</summary>
-    Button,
-    /// <summary>Fully rounded ends (switch tracks, captions).</summary>
-    Pill,
-    Circle,
-    /// <summary>A popup card: generous rounded corners.</summary>
-    Card,
-}
+using Ropefall.Engine.UI.Kit;
 
 /// <summary>
-/// Colours, type sizes and the one place where the screens' sprites are chosen. Every rounded
-/// shape is cut from the shared interface atlas; the corner radius follows the shape's size, so
-/// one white circle makes crisp corners of any radius.
+/// The game's look: its interface theme (set on the runtime before the screens are built) and
+/// the pictures only the game draws — the sky, rays, glow, star, confetti papers and the emoji
+/// faces — made once in code so they need no image files.
 /// </summary>
 public static class FlowLook
 {
     public const string Font = "NotoSans-Bold";
 
-    // The palette follows the level: a light blue-to-pink sky, glossy balls in red, yellow, blue,
-    // green, purple and orange, and a deep navy for ink and outlines.
-    public static readonly Color Ink = Color.FromBytes(0x2B, 0x2F, 0x5E);
-    public static readonly Color InkSoft = Color.FromBytes(0x6A, 0x70, 0x9C);
-    public static readonly Color White = Color.White;
-    public static readonly Color Outline = Color.FromBytes(0x2B, 0x2F, 0x5E);
-    public static readonly Color Dim = Color.FromBytes(0x2B, 0x2F, 0x5E, 0xA8);
-    public static readonly Color Veil = new(1f, 1f, 1f, 0.16f);
-    public static readonly Color SkyTop = Color.FromBytes(0x86, 0xCF, 0xFF);
-    public static readonly Color SkyBottom = Color.FromBytes(0xFF, 0xC9, 0xE0);
-    public static readonly Color Play = Color.FromBytes(0x4C, 0xD1, 0x6E);
-    public static readonly Color PlayShade = Color.FromBytes(0x2A, 0x9E, 0x4E);
-    public static readonly Color Retry = Color.FromBytes(0xFF, 0x9F, 0x1C);
-    public static readonly Color RetryShade = Color.FromBytes(0xD9, 0x6C, 0x06);
-    public static readonly Color Neutral = Color.FromBytes(0x4D, 0x9D, 0xFF);
-    public static readonly Color NeutralShade = Color.FromBytes(0x2C, 0x6B, 0xD6);
-    public static readonly Color Pink = Color.FromBytes(0xFF, 0x5C, 0x8A);
-    public static readonly Color PinkShade = Color.FromBytes(0xD6, 0x3A, 0x66);
-    public static readonly Color Card = Color.White;
-    public static readonly Color CardRow = Color.FromBytes(0xEE, 0xF3, 0xFF);
-    public static readonly Color Pill = new(1f, 1f, 1f, 0.92f);
-    public static readonly Color ToggleOff = Color.FromBytes(0xC9, 0xCE, 0xE3);
-    public static readonly Color Gold = Color.FromBytes(0xFF, 0xC8, 0x3D);
-    public static readonly Color GoldShade = Color.FromBytes(0xE0, 0x95, 0x10);
-    public static readonly Color Shadow = Color.FromBytes(0x1E, 0x22, 0x50, 0x4C);
+    // The house palette already follows the level (a light blue-to-pink sky, glossy balls in
+    // six colours, deep navy ink); the game adds its font.
+    public static readonly UiTheme Theme = UiTheme.Default with { Font = Font };
 
-    public static readonly Color[] Confetti =
-    [
-        Color.FromBytes(0xFF, 0x4D, 0x6D), Color.FromBytes(0xFF, 0xC8, 0x3D), Color.FromBytes(0x4D, 0x9D, 0xFF),
-        Color.FromBytes(0x5C, 0xD6, 0x7A), Color.FromBytes(0xB0, 0x7C, 0xFF), Color.FromBytes(0xFF, 0x8F, 0x5A),
-    ];
-
-    private static readonly Dictionary<int, Sprite> Rounded = [];
-    private static readonly object Gate = new();
-
-    /// <summary>The sprite of a shape at a size; null draws a plain rectangle.</summary>
-    public static Sprite? SpriteFor(UiShape shape, Vector2 size)
-    {
-        float shortSide = MathF.Min(size.X, size.Y);
-        return shape switch
-        {
-            UiShape.Panel => null,
-            UiShape.Circle => UiSprites.Shared.Circle,
-            UiShape.Pill => RoundedSprite(shortSide * 0.5f),
-            UiShape.Button => RoundedSprite(MathF.Min(shortSide * 0.36f, 40f)),
-            UiShape.Card => RoundedSprite(44f),
-            _ => null,
-        };
-    }
-
-    /// <summary>Gives an image its shape's sprite for its current size (sliced when the sprite has borders).</summary>
-    public static void ApplyShape(Image image, UiShape shape)
-    {
-        Sprite? sprite = SpriteFor(shape, image.RectTransform.SizeDelta);
-        image.Sprite = sprite;
-        image.Type = sprite is { HasBorder: true } ? ImageType.Sliced : ImageType.Simple;
-    }
-
-    /// <summary>
-    /// A nine-slice sprite with corners of <paramref name="radius"/> interface units: the atlas
-    /// circle cut through its centre, its density chosen so its half-width is the radius.
-    /// </summary>
-    public static Sprite RoundedSprite(float radius)
-    {
-        int key = Math.Max(2, (int)MathF.Round(radius));
-        lock (Gate)
-        {
-            if (Rounded.TryGetValue(key, out Sprite? s)) return s;
-            Sprite circle = UiSprites.Shared.Circle;
-            float half = circle.Rect.Width * 0.5f;
-            s = new Sprite(circle.Texture, circle.Rect, new Vector2(0.5f, 0.5f), 100f * half / key, new Vector4(half)) { Name = "Rounded " + key };
-            Rounded[key] = s;
-            return s;
-        }
-    }
-
-    /// <summary>The soft shadow, spread so its blur suits a shape of this size.</summary>
-    public static Sprite ShadowSprite => UiSprites.Shared.Shadow;
-
-    private static Sprite? _sky, _fade, _rays, _glow, _confettiStrip, _confettiDot, _star;
+    private static Sprite? _sky, _fade, _rays, _glow, _confettiStrip, _confettiDot, _star, _bulb;
 
     /// <summary>A round glow, white, fading smoothly to clear at its edge.</summary>
     public static Sprite Glow => _glow ??= Draw("glow", 128, p =>
@@ -114,7 +26,7 @@ public static class FlowLook
     });
 
     /// <summary>The loading screen's sky: light blue at the top, pink at the bottom.</summary>
-    public static Sprite SkyGradient => _sky ??= Gradient("sky", SkyTop, SkyBottom);
+    public static Sprite SkyGradient => _sky ??= Gradient("sky", Theme.SkyTop, Theme.SkyBottom);
 
     /// <summary>White fading from clear at the top to opaque at the bottom; tint it.</summary>
     public static Sprite Fade => _fade ??= Gradient("fade", Color.White.WithAlpha(0f), Color.White);
@@ -160,6 +72,18 @@ public static class FlowLook
     public static Sprite Star => _star ??= Draw("star", 128, p =>
     {
         float d = StarDistance(p, 0.92f, 0.42f) - 0.05f;
+        return Fill(-d * 1.4f);
+    });
+
+    /// <summary>A light bulb (the hint button's icon): a round glass on a screw base with one thread cut.</summary>
+    public static Sprite Bulb => _bulb ??= Draw("bulb", 128, p =>
+    {
+        float glass = MathF.Min(Sdf.Circle(p - new Vector2(0, 0.2f), 0.56f), Sdf.RoundedBox(p - new Vector2(0, -0.22f), new Vector2(0.26f, 0.2f), 0.05f));
+        float screw = Sdf.RoundedBox(p - new Vector2(0, -0.62f), new Vector2(0.24f, 0.16f), 0.07f);
+        float cut = MathF.Abs(p.Y + 0.62f) - 0.035f;
+        float d = MathF.Min(glass, MathF.Max(screw, -cut));
+        // A gap between glass and base so the two read apart.
+        d = MathF.Max(d, -(MathF.Abs(p.Y + 0.43f) - 0.03f));
         return Fill(-d * 1.4f);
     });
 
@@ -233,7 +157,7 @@ public static class FlowLook
                 float eyes = MathF.Min(Ellipse(p, new Vector2(-0.32f, 0.22f), 0.1f, 0.15f), Ellipse(p, new Vector2(0.32f, 0.22f), 0.1f, 0.15f));
                 c = Over(c, feature, Cover(-eyes));
                 float shine = MathF.Min(Ellipse(p, new Vector2(-0.29f, 0.28f), 0.035f, 0.045f), Ellipse(p, new Vector2(0.35f, 0.28f), 0.035f, 0.045f));
-                c = Over(c, White, Cover(-shine));
+                c = Over(c, Color.White, Cover(-shine));
                 if (happy)
                 {
                     float cheeks = MathF.Min(Ellipse(p, new Vector2(-0.55f, -0.1f), 0.14f, 0.08f), Ellipse(p, new Vector2(0.55f, -0.1f), 0.14f, 0.08f));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Audio;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 using Ropefall.Game.Audio;
 using Ropefall.Game.Level;
 using Ropefall.Game.Level.Content;
@@ -30,6 +31,8 @@ public sealed class FlowScene
     public required FinishSuccessPanel FinishSuccessPanel { get; init; }
     public required FinishFailPanel FinishFailPanel { get; init; }
     public required SettingsPopup SettingsPopup { get; init; }
+    public required QuitPopup QuitPopup { get; init; }
+    public required LevelAdvisor Advisor { get; init; }
     public required GameDebugPanel DebugPanel { get; init; }
     public MarketingSDK? Sdk { get; init; }
     public required SoundBoard Sound { get; init; }
@@ -37,6 +40,7 @@ public sealed class FlowScene
     /// <summary>Builds the whole game scene; <paramref name="withSdk"/> false leaves the marketing SDK out.</summary>
     public static FlowScene Build(Scene scene, IReadOnlyList<LevelDefinition> levels, bool tapControls = false, bool withSdk = true)
     {
+        UiTheme.Use(scene.Runtime, FlowLook.Theme);
         PuzzleScene puzzle = PuzzleScene.Build(scene, levels, tapControls);
         GameplayController controller = puzzle.ManagerObject.AddComponent<GameplayController>();
 
@@ -48,6 +52,10 @@ public sealed class FlowScene
         gm.gameplayController = controller;
         gm.dynamicSettings = dynamic;
         gm.levelManager = puzzle.LevelManager;
+        LevelAdvisor advisor = gmObj.AddComponent<LevelAdvisor>();
+        advisor.levelManager = puzzle.LevelManager;
+        advisor.definitions = levels;
+        controller.advisor = advisor;
 
         SceneObject canvasObj = scene.CreateObject("UI");
         canvasObj.SetActive(false);
@@ -58,7 +66,7 @@ public sealed class FlowScene
         scaler.MatchWidthOrHeight = 0.5f;
 
         LoadingPanel loading = LoadingScreen.Build(canvasObj);
-        (MenuPanel menu, SettingsPopup popup) = MenuScreen.Build(canvasObj);
+        (MenuPanel menu, SettingsPopup popup, QuitPopup quit) = MenuScreen.Build(canvasObj);
         GameplayPanel gameplay = GameplayScreen.Build(canvasObj);
         FinishSuccessPanel success = SuccessScreen.Build(canvasObj);
         FinishFailPanel fail = FailScreen.Build(canvasObj);
@@ -72,6 +80,12 @@ public sealed class FlowScene
         ui.gameplayPanel = gameplay;
         ui.finishSuccessPanel = success;
         ui.finishFailPanel = fail;
+        gameplay.advisor = advisor;
+        gameplay.hintPointer!.worldCamera = puzzle.Camera;
+        BackKey back = uiManagerObj.AddComponent<BackKey>();
+        back.gameManager = gm;
+        back.settingsPopup = popup;
+        back.quitPopup = quit;
 
         SceneObject debugObj = scene.CreateObject("Debug Panel");
         debugObj.SetActive(false);
@@ -102,6 +116,8 @@ public sealed class FlowScene
             FinishSuccessPanel = success,
             FinishFailPanel = fail,
             SettingsPopup = popup,
+            QuitPopup = quit,
+            Advisor = advisor,
             DebugPanel = debug,
             Sdk = sdk,
             Sound = sound,

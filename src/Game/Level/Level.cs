@@ -18,7 +18,7 @@ public enum LevelFailReason
 /// the level can never complete, or when its balls have come to rest short of the finish
 /// after the player made the level's moves (stuck).
 /// </summary>
-public class Level : Component
+public partial class Level : Component
 {
     private Ball[] _balls = [];
     private int _completeBallCount;
@@ -64,6 +64,7 @@ public class Level : Component
     public void NoteMove()
     {
         _movesMade++;
+        RecordMove();
         _stillFor = 0;
     }
 
@@ -81,6 +82,7 @@ public class Level : Component
         var pins = new List<Pin>();
         Scene.FindAll(pins);
         foreach (Pin pin in pins) pin.FindConnection();
+        StartRecording(pins);
         foreach (Ball ball in balls) ball.OnComplete += OnBallComplete;
         _restPositions = new Vector3[balls.Length];
         RememberPositions();

@@ -39,6 +39,9 @@ public static class LevelLook
     public static readonly Material Wall = new(Color.FromBytes(0xC9, 0xD3, 0xF5), ShaderKind.Lit) { Name = "Wall", Smoothness = 0.3f };
     public static readonly Material Surface = new(Color.FromBytes(0xE3, 0xE8, 0xFF), ShaderKind.Lit) { Name = "Surface" };
 
+    public static readonly Color PinLine = Color.FromBytes(0xFF, 0xFF, 0xFF);
+    public static readonly Material PinBar = new(Color.FromBytes(0x5B, 0x66, 0xA8), ShaderKind.Glossy) { Name = "PinBar", Smoothness = 0.6f };
+
     public static readonly Color GateLabel = Color.White;
     public static readonly Color GateLabelOutline = Color.FromBytes(0x5A, 0x3F, 0xC0);
     public static readonly Color HintLabel = Color.White;

@@ -8,7 +8,7 @@ using Ropefall.Engine.Tweening;
 /// template, advances and stores the indices when it is complete, relays the move controller's
 /// stop and release signals to the balls.
 /// </summary>
-public class LevelManager : Component
+public partial class LevelManager : Component
 {
     public const string CurrentLevelIndexKey = "CurrentLevelIndex";
     public const string CurrentProgressIndexKey = "CurrentProgressIndex";

@@ -35,5 +35,11 @@ public sealed class Settings
     /// <summary>How long the geolocation check waits for an answer.</summary>
     public float GeoLocationTimeoutSeconds = 10f;
 
+    /// <summary>
+    /// Where recorded service calls are uploaded (HTTPS; plain HTTP only to this machine).
+    /// Empty: they stay in the outbox.
+    /// </summary>
+    public string EventCollectorUrl = "";
+
     public const string DefaultGeoLocationCheckUrl = "https://freeipapi.com/api/json";
 }

@@ -17,7 +17,7 @@ public sealed class AutoplayKillTests
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { WindowedApp.AppPath, "--headless", "--autoplay", "3", "--data-dir", data }) psi.ArgumentList.Add(a);
+            foreach (string a in new[] { WindowedApp.AppPath, "autoplay", "3", "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
             using var guard = new CancellationTokenSource(WindowedApp.Timeout);
             using (Process game = Process.Start(psi)!)
             {
@@ -48,7 +48,7 @@ public sealed class AutoplayKillTests
     private static async Task<AppRun> RunEvents(string data, CancellationToken cancel)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { WindowedApp.AppPath, "--events", "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (string a in new[] { WindowedApp.AppPath, "events", "--data-dir", data }) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync(cancel), errors = p.StandardError.ReadToEndAsync(cancel);
         await p.WaitForExitAsync(cancel);

@@ -33,6 +33,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Missing", null)]
     [InlineData("../outside", "not a path inside the content folder")]
     [InlineData("/etc/passwd", "not a path inside the content folder")]
+    [InlineData("Settings\0.json", "not a path inside the content folder")]
     [InlineData("Broken", "is not valid")]
     public void Missing_escaping_or_broken_names_give_none_with_a_clear_error(string name, string? error)
     {

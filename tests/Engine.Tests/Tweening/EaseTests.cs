@@ -43,7 +43,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void EveryEaseStartsAtZeroAndEndsAtOne()
+    public void Every_ease_starts_at_zero_and_ends_at_one()
     {
         foreach (Ease ease in Enum.GetValues<Ease>())
         {
@@ -66,7 +66,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void DefaultEaseIsOutQuadAndCanBeChanged()
+    public void Default_ease_is_out_quad_and_can_be_changed()
     {
         using var host = TweenTestKit.Host();
         var box = new Box();

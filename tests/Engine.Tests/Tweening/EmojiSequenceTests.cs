@@ -55,7 +55,7 @@ public class EmojiSequenceTests
     }
 
     [Fact]
-    public void LoopsReturnToTheRestPoseWithoutDrift()
+    public void Loops_return_to_the_rest_pose_without_drift()
     {
         using var host = TweenTestKit.Host(1f / 60f);
         Transform emoji = host.Scene.CreateObject("Emoji").Transform;
@@ -78,7 +78,7 @@ public class EmojiSequenceTests
     }
 
     [Fact]
-    public void KillingMidCycleLeavesThePoseForTheCallerToRestore()
+    public void Killing_mid_cycle_leaves_the_pose_for_the_caller_to_restore()
     {
         using var host = TweenTestKit.Host(0.25f);
         Transform emoji = host.Scene.CreateObject("Emoji").Transform;

@@ -29,7 +29,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void RelativeRestartLoopsReuseTheFirstStartValue()
+    public void Relative_restart_loops_reuse_the_first_start_value()
     {
         using var host = TweenTestKit.Host(0.5f);
         Transform t = host.Scene.CreateObject("T").Transform;
@@ -40,7 +40,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void EndlessLoopsKeepGoingUntilKilled()
+    public void Endless_loops_keep_going_until_killed()
     {
         using var host = TweenTestKit.Host(0.25f);
         var box = new Box();
@@ -75,7 +75,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void KillWithCompleteRunsTheCompletionThenTheKill()
+    public void Kill_with_complete_runs_the_completion_then_the_kill()
     {
         using var host = TweenTestKit.Host(0.25f);
         var box = new Box();
@@ -88,7 +88,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void PausePlayAndRestart()
+    public void Pause_play_and_restart()
     {
         using var host = TweenTestKit.Host(0.25f);
         var box = new Box();
@@ -111,7 +111,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void AStaleHandleCannotTouchTheTweenThatReusedItsNode()
+    public void A_stale_handle_cannot_touch_the_tween_that_reused_its_node()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box a = new(), b = new();
@@ -131,7 +131,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void KillAllFromInsideACallbackStopsEverythingSafely()
+    public void Kill_all_from_inside_a_callback_stops_everything_safely()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -162,7 +162,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void ASequenceKilledFromItsOwnCallbackStopsThere()
+    public void A_sequence_killed_from_its_own_callback_stops_there()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box a = new(), b = new();
@@ -180,7 +180,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void CompleteFromTheTweensOwnCallbackFinishesIt()
+    public void Complete_from_the_tweens_own_callback_finishes_it()
     {
         using var host = TweenTestKit.Host(0.25f);
         var box = new Box();
@@ -195,7 +195,7 @@ public class LoopAndControlTests
     }
 
     [Fact]
-    public void KillByTargetStopsOnlyThatTargetsTweens()
+    public void Kill_by_target_stops_only_that_targets_tweens()
     {
         using var host = TweenTestKit.Host(0.25f);
         Transform x = host.Scene.CreateObject("X").Transform, y = host.Scene.CreateObject("Y").Transform;

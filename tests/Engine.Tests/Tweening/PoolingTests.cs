@@ -5,7 +5,7 @@ namespace Ropefall.Engine.Tests.Tweening;
 public class PoolingTests
 {
     [Fact]
-    public void WarmedUpTweensAllocateNothingToBuildPlayAndFinish()
+    public void Warmed_up_tweens_allocate_nothing_to_build_play_and_finish()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -33,7 +33,7 @@ public class PoolingTests
     }
 
     [Fact]
-    public void ClearPoolsAfterKillAllLeavesNothingBehind()
+    public void Clear_pools_after_kill_all_leaves_nothing_behind()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -50,7 +50,7 @@ public class PoolingTests
     }
 
     [Fact]
-    public void UnloadFromATweenCallbackEmptiesThePoolToo()
+    public void Unload_from_a_tween_callback_empties_the_pool_too()
     {
         using var host = TweenTestKit.Host(0.25f);
         TweenSystem tweens = host.Tweens();
@@ -67,7 +67,7 @@ public class PoolingTests
     }
 
     [Fact]
-    public void EachRuntimeHasItsOwnSystem()
+    public void Each_runtime_has_its_own_system()
     {
         using var a = TweenTestKit.Host();
         using var b = TweenTestKit.Host();

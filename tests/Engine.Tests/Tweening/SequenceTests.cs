@@ -6,7 +6,7 @@ namespace Ropefall.Engine.Tests.Tweening;
 public class SequenceTests
 {
     [Fact]
-    public void AppendJoinInsertIntervalAndCallbackLandWhereTheTimelineSays()
+    public void Append_join_insert_interval_and_callback_land_where_the_timeline_says()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box a = new(), b = new(), c = new(), d = new();
@@ -39,7 +39,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void JoinAfterAnIntervalOrInsertStaysWithTheLastAppendedStep()
+    public void Join_after_an_interval_or_insert_stays_with_the_last_appended_step()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box a = new(), b = new(), c = new();
@@ -53,7 +53,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void AFrameThatJumpsOverSeveralStepsPlaysThemInOrder()
+    public void A_frame_that_jumps_over_several_steps_plays_them_in_order()
     {
         // Each scale tween reads the scale the previous one left, even when one frame passes both.
         using var host = TweenTestKit.Host(0.25f);
@@ -67,7 +67,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void StartValuesAreReadWhenTheStepStarts()
+    public void Start_values_are_read_when_the_step_starts()
     {
         using var host = TweenTestKit.Host(0.25f);
         Transform pin = host.Scene.CreateObject("Pin").Transform;
@@ -85,7 +85,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void LoopsOfATweenInsideASequenceCountInItsLength()
+    public void Loops_of_a_tween_inside_a_sequence_count_in_its_length()
     {
         // Hold gesture: scale down, then a yoyo fade (4 × 0.25) and a restart pulse (2 × 0.5)
         // together, then scale back once both are done.
@@ -116,7 +116,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void NestedSequencesPlayOnTheOuterTimeline()
+    public void Nested_sequences_play_on_the_outer_timeline()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box a = new(), b = new();
@@ -144,7 +144,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void AYoyoSequencePlaysItsStepsBackwardsInReverseOrder()
+    public void A_yoyo_sequence_plays_its_steps_backwards_in_reverse_order()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box a = new(), b = new();
@@ -168,7 +168,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void ASequenceThatHasStartedRefusesNewSteps()
+    public void A_sequence_that_has_started_refuses_new_steps()
     {
         using var host = TweenTestKit.Host(0.25f);
         using var cap = Ropefall.Engine.Logging.Log.Capture();

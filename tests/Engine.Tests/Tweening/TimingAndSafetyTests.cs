@@ -7,7 +7,7 @@ namespace Ropefall.Engine.Tests.Tweening;
 public class TimingAndSafetyTests
 {
     [Fact]
-    public void UnscaledDelayedCallRunsWhileTimeStandsStill()
+    public void Unscaled_delayed_call_runs_while_time_stands_still()
     {
         using var host = TweenTestKit.Host(1f / 60f);
         host.Time.TimeScale = 0f;
@@ -29,7 +29,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void ScaledTweensFollowTheTimeScale()
+    public void Scaled_tweens_follow_the_time_scale()
     {
         using var host = TweenTestKit.Host(0.25f);
         Box scaled = new(), real = new();
@@ -42,7 +42,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void ZeroDurationArrivesOnTheNextTweenUpdate()
+    public void Zero_duration_arrives_on_the_next_tween_update()
     {
         using var host = TweenTestKit.Host(1f / 60f);
         Transform pin = host.Scene.CreateObject("Pin").Transform;
@@ -55,7 +55,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void ZeroDurationStepInsideASequenceIsAnInstantSet()
+    public void Zero_duration_step_inside_a_sequence_is_an_instant_set()
     {
         using var host = TweenTestKit.Host(0.25f);
         var tap = new Box { Value = 0.7f };
@@ -73,7 +73,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void TweensRunAfterUpdatesAndBeforeLateUpdates()
+    public void Tweens_run_after_updates_and_before_late_updates()
     {
         using var host = TweenTestKit.Host(0.25f);
         SceneObject o = host.Scene.CreateObject("Probe");
@@ -85,7 +85,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void ADestroyedTargetStopsItsTweensQuietly()
+    public void A_destroyed_target_stops_its_tweens_quietly()
     {
         using var host = TweenTestKit.Host(0.25f);
         using var cap = Log.Capture();
@@ -116,7 +116,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void ASetterThatThrowsIsReportedOnceAndDropped()
+    public void A_setter_that_throws_is_reported_once_and_dropped()
     {
         using var host = TweenTestKit.Host(0.25f);
         using var cap = Log.Capture();
@@ -129,7 +129,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void ColorAndVectorGetterSetterTweens()
+    public void Color_and_vector_getter_setter_tweens()
     {
         using var host = TweenTestKit.Host(0.5f);
         var box = new Box { Tint = new Color(1, 1, 1, 1) };
@@ -147,7 +147,7 @@ public class TimingAndSafetyTests
     }
 
     [Fact]
-    public void RotationTakesTheShortWayUnlessAskedOtherwise()
+    public void Rotation_takes_the_short_way_unless_asked_otherwise()
     {
         using var host = TweenTestKit.Host(0.5f);
         Transform star = host.Scene.CreateObject("Star").Transform;

@@ -38,6 +38,10 @@ public sealed class FlowHarness : IDisposable
         beforeBuild?.Invoke(Runtime);
         LevelDefinition level = GateLevel();
         Flow = FlowScene.Build(Host.Scene, Enumerable.Repeat(level, levelCount).ToList());
+        // No solver on worker threads under test: answers come on the asking frame, from stubs
+        // unless a test sets its own.
+        Flow.Advisor.RunInline = true;
+        Flow.Advisor.MinimumMoves = static (_, _) => null;
     }
 
     public HeadlessHost Host { get; }
@@ -55,9 +59,15 @@ public sealed class FlowHarness : IDisposable
 
     public void RunToMenu() => Assert.True(Host.RunUntil(() => GM.CurrentGameState == GameState.Menu, 60 * 10));
 
-    /// <summary>Completes the current level as its last ball arriving would.</summary>
-    public void CompleteLevel() =>
+    /// <summary>
+    /// Completes the current level as its last ball arriving would, then runs until the success
+    /// screen shows (it waits, at most 2 s, for balls still moving).
+    /// </summary>
+    public void CompleteLevel()
+    {
         typeof(LevelManager).GetMethod("OnLevelComplete", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(LM, null);
+        Assert.True(Host.RunUntil(() => GM.CurrentGameState == GameState.FinishSuccess, 60 * 3));
+    }
 
     public void FailLevel() =>
         typeof(LevelManager).GetMethod("OnLevelFailed", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(LM, null);

@@ -61,4 +61,36 @@ public class LevelFileReaderTests
         Assert.StartsWith("07.json: ", ex.Message);
         Assert.Contains(expected, ex.Message);
     }
+
+    private static string ManySpots(int count) =>
+        Valid.Replace("{ \"id\": \"c\", \"position\": [3, 0] }",
+            string.Join(", ", Enumerable.Range(0, count).Select(i => $"{{ \"id\": \"s{i}\", \"position\": [{i % 500}, {i / 500}] }}")));
+
+    [Fact]
+    public void A_list_past_the_cap_is_refused_by_name_before_any_check_runs()
+    {
+        LevelFileReader.Read("07.json", ManySpots(LevelFileReader.MaxEntries - 2)); // just inside
+        LevelFileException ex = Assert.Throws<LevelFileException>(() => LevelFileReader.Read("07.json", ManySpots(LevelFileReader.MaxEntries)));
+        Assert.Contains("07.json: $.spots: has 258 entries; a level may hold at most 256", ex.Message);
+    }
+
+    [Fact]
+    public void A_file_over_one_megabyte_is_refused_unread_and_a_huge_level_does_not_hang()
+    {
+        string dir = Directory.CreateTempSubdirectory("levels-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "huge.json");
+            string huge = ManySpots(60_000); // about 2.5 MB
+            File.WriteAllText(path, huge);
+            LevelFileException ex = Assert.Throws<LevelFileException>(() => LevelFileReader.ReadFile(path));
+            Assert.Contains("huge.json: $: is ", ex.Message);
+            Assert.Contains("at most 1048576 bytes", ex.Message);
+            Assert.Throws<LevelFileException>(() => LevelFileReader.Read("huge.json", huge));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -145,19 +145,37 @@ public class PinAndControllerTests
         Assert.Equal(pins, edge.PointCount);
     }
 
+    public static TheoryData<string> ShippedLevels()
+    {
+        var files = new TheoryData<string>();
+        foreach (string path in Directory.GetFiles(PuzzleFixture.ContentLevels, "*.json").Order(StringComparer.Ordinal)) files.Add(Path.GetFileName(path));
+        return files;
+    }
+
     [Fact]
-    public void Level_one_is_won_by_one_drag_and_every_shipped_level_is_proven_by_the_solver()
+    public void The_shipped_levels_all_load()
     {
         LevelLibrary lib = LevelLibrary.Load(PuzzleFixture.ContentLevels);
         Assert.Empty(lib.Errors);
-        Assert.True(lib.Definitions.Count >= 15);
-        var solver = new LevelSolver();
-        var faults = new List<string>();
-        foreach (LevelDefinition level in lib.Definitions)
-        {
-            SolveReport report = solver.Solve(level);
-            if (!report.Solvable || report.WonWithoutMove) faults.Add(report.ToString());
-        }
-        Assert.Empty(faults);
+        Assert.True(lib.Definitions.Count >= 15, $"Only {lib.Definitions.Count} levels.");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Each_shipped_level_is_proven_by_the_solver(string file)
+    {
+        LevelDefinition level = LevelFileReader.ReadFile(Path.Combine(PuzzleFixture.ContentLevels, file));
+        SolveReport report = new LevelSolver().Solve(level);
+        Assert.False(report.WonWithoutMove, report.ToString());
+        Assert.True(report.Solvable, report.ToString());
+        Assert.True(report.Solution!.Count <= level.Moves, report.ToString());
+    }
+
+    [Fact]
+    public void Level_one_is_won_by_one_drag()
+    {
+        LevelDefinition first = LevelFileReader.ReadFile(Path.Combine(PuzzleFixture.ContentLevels, "01-first-drop.json"));
+        SolveReport report = new LevelSolver().Solve(first);
+        Assert.Equal(1, report.Solution?.Count);
     }
 }

@@ -56,3 +56,11 @@ public class NullableSave
     public static string? Text;
     public static int[]? Numbers;
 }
+
+/// <summary>A default-order component that reads saved values in its creation step.</summary>
+public sealed class CoinsReader : Ropefall.Engine.Component
+{
+    public int SeenAtCreate = -1;
+
+    protected override void OnCreate() => SeenAtCreate = PlayerSave.Coins;
+}

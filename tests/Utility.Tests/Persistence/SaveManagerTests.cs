@@ -241,6 +241,30 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Equal(["all loaded", "all loaded"], _events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_manager_loads_before_the_creation_step_of_default_order_components_that_come_alive_with_it(bool asClone)
+    {
+        _host.Runtime.Store.SetString(PlayerKey, "{\"Coins\":42}");
+        // The reader comes first in the hierarchy, the manager last: only the order can save it.
+        SceneObject root = asClone ? SceneObject.CreateTemplate("Scene") : _host.Scene.CreateObject("Scene");
+        if (!asClone) root.SetActive(false);
+        CoinsReader reader = _host.Scene.CreateObject("Reader", root.Transform).AddComponent<CoinsReader>();
+        _host.Scene.CreateObject("Persistence", root.Transform).AddComponent<SaveManager>();
+
+        if (asClone)
+        {
+            SceneObject live = _host.Scene.Clone(root);
+            reader = live.Transform.GetChild(0).Object.GetComponent<CoinsReader>()!;
+        }
+        else
+        {
+            root.SetActive(true);
+        }
+        Assert.Equal(42, reader.SeenAtCreate);
+    }
+
     [Fact]
     public void Subscriptions_from_many_threads_are_all_kept()
     {

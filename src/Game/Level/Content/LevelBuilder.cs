@@ -3,6 +3,7 @@ using Game.Objects;
 using Game.Utils;
 using Ropefall.Engine;
 using Ropefall.Engine.Physics;
+using Ropefall.Engine.Physics2D;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Ropes;
 
@@ -17,6 +18,7 @@ public sealed class LevelBuilder
 {
     public const float BallRadius = 0.3f;
     public const float PinPickRadius = 0.55f;
+    public const float PinLineThickness = 0.2f;
     /// <summary>Spots sit a little behind the play plane, like sockets in a board.</summary>
     public const float SpotDepth = 0.35f;
     /// <summary>Degrees the finish cup's floor leans toward the middle of the level.</summary>
@@ -86,6 +88,7 @@ public sealed class LevelBuilder
         foreach (PinDefinition p in def.Pins)
             if (p.Sibling is not null) pins[p.Id].Sibling = pins[p.Sibling];
 
+        foreach (List<string> line in def.PinLines) BuildPinLine(root, line, pins);
         for (int i = 0; i < def.Ropes.Count; i++) BuildRope(root, def.Ropes[i], pins, LevelLook.RopeColors[i % LevelLook.RopeColors.Length]);
         foreach (BoxDefinition g in def.Multipliers) BuildGate(root, g);
         foreach (BoxDefinition h in def.Hazards) BuildHazard(root, h);
@@ -146,6 +149,37 @@ public sealed class LevelBuilder
         pin.PlainLook = LevelLook.PinHead;
         pin.SelectedLook = LevelLook.PinSelected;
         return pin;
+    }
+
+    /// <summary>
+    /// A line through the pins, drawn and kept on a 2D edge collider by <see cref="PinManager"/>,
+    /// and made solid for the balls by bars that follow it.
+    /// </summary>
+    private void BuildPinLine(SceneObject root, List<string> ids, Dictionary<string, Pin> pins)
+    {
+        SceneObject o = _scene.CreateObject("Pin Line", root.Transform);
+        LineRenderer line = o.AddComponent<LineRenderer>();
+        line.LineWidth = PinLineThickness * 0.5f;
+        line.LineColor = LevelLook.PinLine;
+        o.AddComponent<EdgeCollider2D>();
+        PinManager manager = o.AddComponent<PinManager>();
+        PinLineBarrier barrier = o.AddComponent<PinLineBarrier>();
+        barrier.Thickness = PinLineThickness;
+        foreach (string id in ids)
+        {
+            manager.Pins.Add(pins[id]);
+            barrier.Pins.Add(pins[id]);
+        }
+        for (int i = 0; i + 1 < ids.Count; i++)
+        {
+            SceneObject bar = _scene.CreateObject("Bar", o.Transform);
+            bar.AddComponent<RigidBody>().IsKinematic = true;
+            barrier.Bars.Add(bar.AddComponent<BoxCollider>());
+            SceneObject look = _scene.CreateObject("Look", bar.Transform);
+            look.AddComponent<MeshFilter>().Use(PrimitiveType.Box);
+            look.AddComponent<MeshRenderer>().Material = LevelLook.PinBar;
+            barrier.Looks.Add(look.Transform);
+        }
     }
 
     private void BuildRope(SceneObject root, RopeDefinition def, Dictionary<string, Pin> pins, Color color)

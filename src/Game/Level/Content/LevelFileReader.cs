@@ -35,12 +35,20 @@ public static class LevelFileReader
         return length + Vector2.Distance(prev, end);
     }
 
+    /// <summary>A level file larger than this is refused unread: real levels are a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The most entries any list of a level (spots, pins, ropes, balls, ...) may hold.</summary>
+    public const int MaxEntries = 256;
+
     public static LevelDefinition ReadFile(string path)
     {
         string name = Path.GetFileName(path);
         string text;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) throw new LevelFileException(name, "$", $"is {size} bytes; a level file may be at most {MaxFileBytes} bytes");
             text = System.IO.File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -52,6 +60,7 @@ public static class LevelFileReader
 
     public static LevelDefinition Read(string file, string json)
     {
+        if (json.Length > MaxFileBytes) throw new LevelFileException(file, "$", $"is longer than {MaxFileBytes} bytes, the most a level file may be");
         JsonDocument doc;
         try
         {
@@ -76,10 +85,12 @@ public static class LevelFileReader
         for (int i = 0; i < level.Spots.Count; i++)
             if (!spotIds.Add(level.Spots[i].Id)) r.Fail($"$.spots[{i}].id", $"duplicate id \"{level.Spots[i].Id}\"");
         var pinIds = new HashSet<string>();
+        var pinsById = new Dictionary<string, PinDefinition>();
         for (int i = 0; i < level.Pins.Count; i++)
         {
             PinDefinition pin = level.Pins[i];
             if (!pinIds.Add(pin.Id)) r.Fail($"$.pins[{i}].id", $"duplicate id \"{pin.Id}\"");
+            pinsById[pin.Id] = pin;
             bool onSpot = level.Spots.Any(s => Vector2.Distance(s.Position, pin.Position) <= OnSpotTolerance);
             if (!onSpot) r.Fail($"$.pins[{i}].position", $"pin \"{pin.Id}\" stands on no spot");
         }
@@ -97,16 +108,16 @@ public static class LevelFileReader
             if (rope.Start == rope.End) r.Fail($"$.ropes[{i}]", "starts and ends at the same pin");
         }
         // A rope shorter than a span its pins can make is pulled taut by that move and shakes:
-        // worth a warning to the designer, not a reason to leave the level out.
+        // worth a warning to the designer, not a reason to leave the level out. The widest span
+        // is the same for every rope, so it is measured once.
+        float longest = 0;
+        for (int s1 = 0; s1 < level.Spots.Count; s1++)
+            for (int s2 = s1 + 1; s2 < level.Spots.Count; s2++)
+                longest = MathF.Max(longest, Vector2.Distance(level.Spots[s1].Position, level.Spots[s2].Position));
         for (int i = 0; i < level.Ropes.Count; i++)
         {
             RopeDefinition rope = level.Ropes[i];
-            PinDefinition a = level.Pins.First(p => p.Id == rope.Start), b = level.Pins.First(p => p.Id == rope.End);
-            float length = RestLength(rope, a.Position, b.Position);
-            float longest = 0;
-            foreach (SpotDefinition s1 in level.Spots)
-                foreach (SpotDefinition s2 in level.Spots)
-                    if (!ReferenceEquals(s1, s2)) longest = MathF.Max(longest, Vector2.Distance(s1.Position, s2.Position));
+            float length = RestLength(rope, pinsById[rope.Start].Position, pinsById[rope.End].Position);
             if (longest > length * MaxStretch)
                 level.Warnings.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{r.File}: $.ropes[{i}].slack: rope {rope.Start}-{rope.End} is {length:0.0} long but its pins can stand {longest:0.0} apart"));
@@ -231,6 +242,8 @@ public static class LevelFileReader
             if (!parent.TryGetProperty(name, out JsonElement arr)) return list;
             string path = $"{p}.{name}";
             if (arr.ValueKind != JsonValueKind.Array) Fail(path, "must be a list");
+            int count = arr.GetArrayLength();
+            if (count > MaxEntries) Fail(path, $"has {count} entries; a level may hold at most {MaxEntries}");
             int i = 0;
             foreach (JsonElement e in arr.EnumerateArray())
             {

@@ -40,7 +40,7 @@ public sealed class SolveReport
 /// move limit, shortest first; a solution counts only when it also wins with every move made
 /// <see cref="TimingSlack"/> seconds earlier or later.
 /// </summary>
-public sealed class LevelSolver
+public sealed partial class LevelSolver
 {
     public const float FrameDelta = 1f / 60f;
     /// <summary>Seconds after the level is built before the first move (the balls have settled).</summary>

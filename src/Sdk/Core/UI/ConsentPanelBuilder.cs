@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
-using static Zendrik.MarketingSDK.Core.UI.SdkUiKit;
+using Ropefall.Engine.UI.Kit;
+using static Ropefall.Engine.UI.Kit.UiKit;
+using static Zendrik.MarketingSDK.Core.UI.SdkLayers;
 
 namespace Zendrik.MarketingSDK.Core.UI;
 
@@ -31,8 +33,9 @@ internal static class ConsentPanelBuilder
     public static void Build(PrivacyPolicyPanel panel)
     {
         SceneObject root = panel.Owner;
-        MakeCanvas(root, ConsentOrder);
-        DimScreen(root, Backdrop);
+        UiTheme look = UiTheme.Of(root);
+        OverlayCanvas(root, ConsentOrder);
+        DimScreen(root, look.DialogBackdrop);
 
         SceneObject main = Node(root, "Main Panel", Vector2.Zero, MainCardSize);
         panel.MainPanel = main;
@@ -51,31 +54,32 @@ internal static class ConsentPanelBuilder
     private static TextLabel BuildCard(SceneObject holder, Vector2 size, string title, string body,
         out Button? reject, out Button? accept, out Button? terms, out Button? privacy)
     {
+        UiTheme look = UiTheme.Of(holder);
         float top = size.Y * 0.5f, bottom = -size.Y * 0.5f;
-        Shadow(holder, Vector2.Zero, size);
-        SceneObject card = Picture(holder, "Card", Vector2.Zero, size, UiSprites.Shared.RoundedRect, SdkUiKit.Card).Owner;
+        CardShadow(holder, Vector2.Zero, size);
+        SceneObject card = Picture(holder, "Card", Vector2.Zero, size, UiSprites.Shared.RoundedRect, look.Card).Owner;
 
         // A badge sitting on the card's top edge: a green disc with a tick in a white ring.
-        Picture(card, "Badge Ring", new Vector2(0, top), new Vector2(168), UiSprites.Shared.Circle, SdkUiKit.Card);
-        Image disc = Picture(card, "Badge", new Vector2(0, top), new Vector2(140), UiSprites.Shared.Circle, Accept);
+        Picture(card, "Badge Ring", new Vector2(0, top), new Vector2(168), UiSprites.Shared.Circle, look.Card);
+        Image disc = Picture(card, "Badge", new Vector2(0, top), new Vector2(140), UiSprites.Shared.Circle, look.Accept);
         Picture(disc.Owner, "Icon", Vector2.Zero, new Vector2(84), UiSprites.Shared.Check, Color.White);
 
-        TextLabel titleLabel = Label(card, "Title", new Vector2(0, top - 160), new Vector2(size.X - 80, 130), title, 46, Ink, bold: true);
+        TextLabel titleLabel = Text(card, "Title", new Vector2(0, top - 160), new Vector2(size.X - 80, 130), title, 46, look.DialogInk, bold: true);
         titleLabel.LineSpacing = 1.05f;
 
         float buttonsY = bottom + 100;
         float linksY = buttonsY + 130;
         float bodyTop = top - 272;
         float bodyHeight = bodyTop - (linksY + 46);
-        Label(card, "Body", new Vector2(0, bodyTop - bodyHeight * 0.5f), new Vector2(size.X - 96, bodyHeight), body, 29, Muted, TextAnchor.UpperCenter);
+        Text(card, "Body", new Vector2(0, bodyTop - bodyHeight * 0.5f), new Vector2(size.X - 96, bodyHeight), body, 29, look.DialogMuted, TextAnchor.UpperCenter);
 
         terms = LinkButton(card, "Terms Of Use", new Vector2(-150, linksY), new Vector2(260, 60), "Terms of Use");
         privacy = LinkButton(card, "Privacy Policy", new Vector2(150, linksY), new Vector2(260, 60), "Privacy Policy");
-        Picture(card, "Links Dot", new Vector2(0, linksY), new Vector2(8), UiSprites.Shared.Circle, Muted);
+        Picture(card, "Links Dot", new Vector2(0, linksY), new Vector2(8), UiSprites.Shared.Circle, look.DialogMuted);
 
         var buttonSize = new Vector2(262, 104);
-        reject = TextButton(card, "Reject", new Vector2(-143, buttonsY), buttonSize, Secondary, "Reject", Ink, 38);
-        accept = TextButton(card, "Accept", new Vector2(143, buttonsY), buttonSize, Accept, "Accept", Color.White, 38);
+        reject = FlatButton(card, "Reject", new Vector2(-143, buttonsY), buttonSize, look.Secondary, "Reject", look.DialogInk, 38);
+        accept = FlatButton(card, "Accept", new Vector2(143, buttonsY), buttonSize, look.Accept, "Accept", Color.White, 38);
         return titleLabel;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
-using static Zendrik.MarketingSDK.Core.UI.SdkUiKit;
+using Ropefall.Engine.UI.Kit;
+using static Ropefall.Engine.UI.Kit.UiKit;
+using static Zendrik.MarketingSDK.Core.UI.SdkLayers;
 
 namespace Zendrik.MarketingSDK.Core.UI;
 
@@ -12,29 +14,28 @@ namespace Zendrik.MarketingSDK.Core.UI;
 /// </summary>
 internal static class DummyAdBuilders
 {
+    // The placeholders' own dark look, kept apart from the theme so no game restyles them into a real-looking ad.
     private static readonly Color Caption = Color.FromBytes(0xB9, 0xC0, 0xD8);
+    private static readonly Color AdTag = Color.FromBytes(0xFF, 0xC8, 0x2E);
+    private static readonly Color AdDark = Color.FromBytes(0x1F, 0x24, 0x33);
+    private static readonly Color AdPanel = Color.FromBytes(0x2E, 0x35, 0x4A);
+    private static readonly Color AdStripe = Color.FromBytes(0x39, 0x41, 0x5A);
 
     /// <summary>A strip across the bottom of the screen; its height is set when shown.</summary>
     public static void BuildBanner(DummyBannerAd banner)
     {
         SceneObject root = banner.Owner;
-        MakeCanvas(root, BannerOrder);
+        OverlayCanvas(root, BannerOrder);
 
-        SceneObject area = root.Scene.CreateObject("Background", root.Transform);
-        RectTransform rt = RectTransform.Of(area);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = new Vector2(1, 0);
-        rt.Pivot = new Vector2(0.5f, 0);
-        rt.SizeDelta = new Vector2(0, 150);
-        rt.AnchoredPosition = Vector2.Zero;
+        SceneObject area = StretchBottom(root, "Background", 150);
         // A banner takes its own taps, as a real one would.
         banner.BackgroundImage = Picture(area, null, AdDark, raycastTarget: true);
 
         Picture(StretchTop(area, "Top Edge", 4), null, AdTag);
-        SceneObject content = Fill(area, "Content");
+        SceneObject content = Stretch(area, "Content");
         AdBadge(content, new Vector2(-280, 0));
-        Label(content, "Title", new Vector2(40, 18), new Vector2(520, 50), "Test Banner", 36, Color.White, TextAnchor.MiddleLeft, bold: true);
-        Label(content, "Caption", new Vector2(40, -24), new Vector2(520, 36), "Placeholder for a 320 × 50 banner ad", 24, Caption, TextAnchor.MiddleLeft);
+        Text(content, "Title", new Vector2(40, 18), new Vector2(520, 50), "Test Banner", 36, Color.White, TextAnchor.MiddleLeft, bold: true);
+        Text(content, "Caption", new Vector2(40, -24), new Vector2(520, 36), "Placeholder for a 320 × 50 banner ad", 24, Caption, TextAnchor.MiddleLeft);
     }
 
     /// <summary>A full-screen placeholder with a close button in the top-right corner.</summary>
@@ -51,18 +52,18 @@ internal static class DummyAdBuilders
         SceneObject root = FullScreen(ad.Owner, "Test Rewarded Ad", "Claim to get your reward,\nor close to go without it.");
         Artwork(root, UiSprites.Shared.Check, AdTag, "Reward ready");
         ad.CloseButton = CloseButton(root);
-        Button claim = TextButton(root, "Claim Button", new Vector2(0, -486), new Vector2(440, 116), Accept, "Claim reward", Color.White, 42);
+        Button claim = FlatButton(root, "Claim Button", new Vector2(0, -486), new Vector2(440, 116), UiTheme.Of(root).Accept, "Claim reward", Color.White, 42);
         ad.ClaimButton = claim;
     }
 
     private static SceneObject FullScreen(SceneObject root, string title, string caption)
     {
-        MakeCanvas(root, FullScreenAdOrder);
+        OverlayCanvas(root, FullScreenAdOrder);
         DimScreen(root, AdDark);
         AdBadge(root, new Vector2(-290, 576));
-        Label(root, "Title", new Vector2(0, -250), new Vector2(640, 80), title, 54, Color.White, bold: true);
-        Label(root, "Caption", new Vector2(0, -340), new Vector2(640, 100), caption, 30, Caption);
-        Label(root, "Footer", new Vector2(0, -590), new Vector2(640, 40), "Placeholder ad · no ad network in this build", 22, Caption);
+        Text(root, "Title", new Vector2(0, -250), new Vector2(640, 80), title, 54, Color.White, bold: true);
+        Text(root, "Caption", new Vector2(0, -340), new Vector2(640, 100), caption, 30, Caption);
+        Text(root, "Footer", new Vector2(0, -590), new Vector2(640, 40), "Placeholder ad · no ad network in this build", 22, Caption);
         return root;
     }
 
@@ -71,27 +72,23 @@ internal static class DummyAdBuilders
     {
         var size = new Vector2(600, 600);
         var at = new Vector2(0, 140);
-        Shadow(root, at, size);
+        CardShadow(root, at, size);
         SceneObject panel = Picture(root, "Artwork", at, size, UiSprites.Shared.RoundedRect, AdPanel).Owner;
         Picture(panel, "Inner Frame", Vector2.Zero, size - new Vector2(40), UiSprites.Shared.RoundedRect, AdStripe);
         Picture(panel, "Inner", Vector2.Zero, size - new Vector2(52), UiSprites.Shared.RoundedRect, AdPanel);
         Image disc = Picture(panel, "Disc", new Vector2(0, 50), new Vector2(240), UiSprites.Shared.Circle, accent);
         Picture(disc.Owner, "Icon", icon == UiSprites.Shared.Play ? new Vector2(10, 0) : Vector2.Zero, new Vector2(130), icon, Color.White);
-        Label(panel, "Text", new Vector2(0, -160), new Vector2(520, 70), text, 40, Color.White, bold: true);
+        Text(panel, "Text", new Vector2(0, -160), new Vector2(520, 70), text, 40, Color.White, bold: true);
     }
 
     private static Button CloseButton(SceneObject root) =>
-        IconButton(root, "Close Button", new Vector2(290, 570), 92, Color.White.WithAlpha(0.92f), UiSprites.Shared.Cross, AdDark);
+        FlatIconButton(root, "Close Button", new Vector2(290, 570), 92, Color.White.WithAlpha(0.92f), UiSprites.Shared.Cross, AdDark);
 
-    private static SceneObject StretchTop(SceneObject parent, string name, float height)
+    /// <summary>The yellow "AD" badge every placeholder carries.</summary>
+    private static void AdBadge(SceneObject parent, Vector2 at, float scale = 1f)
     {
-        SceneObject o = parent.Scene.CreateObject(name, parent.Transform);
-        RectTransform rt = RectTransform.Of(o);
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, height);
-        rt.AnchoredPosition = Vector2.Zero;
-        return o;
+        var size = new Vector2(84, 48) * scale;
+        Image tag = Picture(parent, "Ad Badge", at, size, UiSprites.Shared.RoundedRectSmall, AdTag);
+        Text(tag.Owner, "Label", Vector2.Zero, size, "AD", 30 * scale, AdDark, bold: true);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.UI;
-using static Zendrik.MarketingSDK.Core.UI.SdkUiKit;
+using Ropefall.Engine.UI.Kit;
+using static Ropefall.Engine.UI.Kit.UiKit;
+using static Zendrik.MarketingSDK.Core.UI.SdkLayers;
 
 namespace Zendrik.MarketingSDK.Core.UI;
 
@@ -16,7 +18,8 @@ internal static class InfoDialogBuilder
     public static void Build(InfoDialogPanel dialog)
     {
         SceneObject root = dialog.Owner;
-        MakeCanvas(root, InfoDialogOrder);
+        UiTheme look = UiTheme.Of(root);
+        OverlayCanvas(root, InfoDialogOrder);
 
         SceneObject panel = Node(root, "Info Message Panel", Vector2.Zero, PanelSize);
         CanvasGroup group = panel.AddComponent<CanvasGroup>();
@@ -26,10 +29,10 @@ internal static class InfoDialogBuilder
         dialog.InfoMessagePanel = group;
 
         // The shadow and the body stretch with the panel, which grows with the message.
-        SceneObject shadow = Fill(panel, "Shadow", -20f);
+        SceneObject shadow = Stretch(panel, "Shadow", -20f);
         RectTransform.Of(shadow).AnchoredPosition = new Vector2(0, -8);
-        Picture(shadow, UiSprites.Shared.Shadow, ShadowColor);
-        Picture(Fill(panel, "Body"), UiSprites.Shared.RoundedRect, Toast);
-        dialog.InfoMessageText = Label(Fill(panel, "Text", InfoDialogPanel.TextPadding), "", 32, Color.White);
+        Picture(shadow, UiSprites.Shared.Shadow, look.DialogShadow);
+        Picture(Stretch(panel, "Body"), UiSprites.Shared.RoundedRect, look.Toast);
+        dialog.InfoMessageText = Text(Stretch(panel, "Text", InfoDialogPanel.TextPadding), "", 32, Color.White);
     }
 }

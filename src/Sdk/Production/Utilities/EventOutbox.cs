@@ -268,6 +268,23 @@ public sealed partial class EventOutbox : IDisposable, IPendingCallStore
     public IReadOnlyList<OutboxEntry> ReadPending(int max) =>
         Read("SELECT * FROM outbox WHERE uploaded_utc IS NULL AND submission_enabled = 1 ORDER BY seq LIMIT $n", Math.Max(0, max));
 
+    /// <summary>Marks a whole batch uploaded in one transaction.</summary>
+    public void MarkUploaded(IReadOnlyList<string> eventIds)
+    {
+        using SqliteTransaction transaction = _connection.BeginTransaction();
+        using SqliteCommand c = _connection.CreateCommand();
+        c.Transaction = transaction;
+        c.CommandText = "UPDATE outbox SET uploaded_utc = $t WHERE event_id = $id";
+        c.Parameters.AddWithValue("$t", NowText());
+        SqliteParameter id = c.Parameters.Add("$id", SqliteType.Text);
+        foreach (string eventId in eventIds)
+        {
+            id.Value = eventId;
+            c.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
     public void MarkUploaded(string eventId)
     {
         using SqliteCommand c = _connection.CreateCommand();

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ropefall.Engine;
-using Ropefall.Engine.UI;
+
+namespace Ropefall.Engine.UI.Kit;
 
 /// <summary>Slides a switch's knob to the side of its value and shows the matching word.</summary>
 public class ToggleKnob : Component
@@ -11,13 +11,15 @@ public class ToggleKnob : Component
     public TextLabel? onLabel;
     public TextLabel? offLabel;
     public float travel = 40f;
+    /// <summary>How far the knob's shadow sits below it.</summary>
+    public float shadowDrop = 3f;
 
     protected override void OnLateUpdate()
     {
         bool on = toggle.IsOn;
         var p = new Vector2(on ? travel : -travel, 0);
         if (knob.AnchoredPosition != p) knob.AnchoredPosition = p;
-        if (knobShadow is not null && knobShadow.AnchoredPosition.X != p.X) knobShadow.AnchoredPosition = new Vector2(p.X, -3);
+        if (knobShadow is not null && knobShadow.AnchoredPosition.X != p.X) knobShadow.AnchoredPosition = new Vector2(p.X, -shadowDrop);
         Show(onLabel, on);
         Show(offLabel, !on);
     }

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Storage;
+using Ropefall.Engine.Tests.Storage;
 
-namespace Ropefall.Engine.Tests.Storage;
+namespace Ropefall.Engine.Tests.Robustness;
 
 /// <summary>
 /// Kills a writer process (tests/StoreWriter) at an arbitrary point and checks the file: it

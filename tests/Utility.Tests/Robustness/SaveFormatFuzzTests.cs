@@ -4,8 +4,9 @@ using Ropefall.Engine.Logging;
 using Xunit.Abstractions;
 using Ropefall.Engine;
 using Zendrik.Utility.GenericUtilities;
+using Zendrik.Utility.Tests.Save;
 
-namespace Zendrik.Utility.Tests.Save;
+namespace Zendrik.Utility.Tests.Robustness;
 
 /// <summary>
 /// Feeds mutated, truncated, deeply nested and oversized save texts to the reader. Every input

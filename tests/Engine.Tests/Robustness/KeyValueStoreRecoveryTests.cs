@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Storage;
+using Ropefall.Engine.Tests.Storage;
 
-namespace Ropefall.Engine.Tests.Storage;
+namespace Ropefall.Engine.Tests.Robustness;
 
 /// <summary>Bad files and unwritable places: nothing is lost, one clear error, the game goes on.</summary>
 public sealed class KeyValueStoreRecoveryTests : IDisposable
