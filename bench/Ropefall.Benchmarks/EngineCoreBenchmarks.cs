@@ -10,6 +10,7 @@ public class FrameLoopBenchmarks
 {
     private sealed class Empty : Component
     {
+        // Overridden so the component joins the per-frame list: the benchmark times the calls alone.
         protected override void OnUpdate() { }
     }
 
@@ -41,12 +42,13 @@ public class FrameLoopBenchmarks
 [MemoryDiagnoser]
 public class CloneBenchmarks
 {
-    private sealed class Part : Component
+    /// <summary>Values, references into the template (remapped to the copy) and an array: what cloning copies.</summary>
+    private sealed class RemappedFields : Component
     {
         public float Speed = 1;
         public int Count = 2;
         public SceneObject? Link;
-        public Part? Sibling;
+        public RemappedFields? Sibling;
         public float[] Values = [1, 2, 3];
     }
 
@@ -64,17 +66,17 @@ public class CloneBenchmarks
     {
         _host = new HeadlessHost();
         _template = SceneObject.CreateTemplate("level", _host.Scene);
-        Part? previous = null;
+        RemappedFields? previous = null;
         for (int i = 0; i < 199; i++)
         {
             SceneObject o = _host.Scene.CreateObject("child" + i, (i % 10 == 0 ? _template : _template.Transform.GetChild(_template.Transform.ChildCount - 1).Object).Transform);
-            var p = o.AddComponent<Part>();
+            var p = o.AddComponent<RemappedFields>();
             p.Link = _template;
             p.Sibling = previous;
             previous = p;
             o.AddComponent<Marker>().Target = o.Transform;
         }
-        _template.AddComponent<Part>();
+        _template.AddComponent<RemappedFields>();
         _template.AddComponent<Marker>();
     }
 

@@ -30,6 +30,7 @@ internal static class Launcher
     public static int RunHeadless(int frameCount, Launch launch)
     {
         using var host = new HeadlessHost();
+        host.Runtime.Profiler.WarnsOnOverrun = true;
         OpenStorage(host.Runtime, launch.DataFolder);
         if (!Build(host.Scene, launch)) return 1;
         host.RunFrames(frameCount);
@@ -62,7 +63,7 @@ internal static class Launcher
         if (!Build(host.Scene, launch)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
-        if (launch.Stats) FrameStatsReport.Print(host.Runtime);
+        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
         return 0;
     }
 

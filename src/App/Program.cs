@@ -18,6 +18,7 @@ internal static class Program
         root.Add(SdkScreensCommand.Create());
         root.Add(BenchCommand.Create());
         root.Add(RecordCommand.Create());
+        root.Add(GalleryCommand.Create());
         return root;
     }
 

@@ -47,20 +47,6 @@ internal static class Tour
         return 0;
     }
 
-    /// <summary>Saves the frame being drawn, after the interface, when asked to.</summary>
-    private sealed class ScreenCamera : IRenderSystem
-    {
-        public int Order => 3000;
-        public string? Pending { get; set; }
-
-        public void Render()
-        {
-            if (Pending is not { } path) return;
-            DesktopHost.SaveScreenshot(path);
-            Pending = null;
-        }
-    }
-
     private sealed class TourGuide : Component
     {
         private FlowScene _flow = null!;

@@ -43,6 +43,9 @@ public sealed class DesktopHost : IDisposable
     public RaylibAudio Audio { get; }
     public long FramesRun { get; private set; }
 
+    /// <summary>Seconds from the start of the process until the first frame was on screen; null before that.</summary>
+    public double? FirstFrameAfterLaunch { get; private set; }
+
     /// <summary>Called after each frame with its length in seconds (the benchmark listens).</summary>
     public event Action<double>? FrameEnded;
 
@@ -109,6 +112,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
             Runtime.Profiler.EndFrame();
+            FirstFrameAfterLaunch ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
             FrameEnded?.Invoke(_clock.Now - now);
         }
         if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))

@@ -137,7 +137,7 @@ public sealed partial class Runtime : IDisposable
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the runtime.");
 
-    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time, in the order written down in docs/ARCHITECTURE.md ("The frame loop").</summary>
     public void Frame(double deltaSeconds)
     {
         if (_inFrame) throw new InvalidOperationException("A frame is already running.");

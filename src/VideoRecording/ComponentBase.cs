@@ -12,6 +12,7 @@ public abstract class ComponentBase
     public VideoRecordingSettings Settings { get; private set; } = null!;
 
     protected abstract void OnInitialize();
+    // Per-frame hooks: most features set themselves up once and need neither.
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnAfterFrame() { }
 

@@ -77,6 +77,25 @@ public sealed class DurableCacheTests : IDisposable
         Assert.Equal(0, outbox.Count); // the half-done replay left nothing behind
     }
 
+    [Fact]
+    public void The_8193rd_kept_call_is_dropped_with_its_message_and_the_first_8192_replay()
+    {
+        RecordingAnalyticsPlatform.HoldInitialization = true;
+        using var h = new SdkHarness(s => s.AnalyticsPlatformTypeName = [typeof(RecordingAnalyticsPlatform).FullName!]);
+        using EventOutbox store = EventOutbox.InMemory();
+        h.Runtime.SetService<IPendingCallStore>(store);
+        h.Start();
+        using Ropefall.Engine.Logging.CaptureSink cap = Ropefall.Engine.Logging.Log.Capture();
+        for (int i = 0; i <= AnalyticsCacher.MaxRecordCount; i++) Analytics.LogGenericEvent("E" + i);
+        Assert.Equal(AnalyticsCacher.MaxRecordCount, store.PendingCount("Recording"));
+        Assert.Single(cap.Messages, m => m.Contains("Max record count reached at 8192, discarding analytic event for method : LogGenericEvent"));
+        P.CompleteInitialization();
+        List<string> replayed = [.. P.Calls.Where(c => c.StartsWith("LogGenericEvent(E"))];
+        Assert.Equal(8192, replayed.Count);
+        Assert.Equal("LogGenericEvent(E8191)", replayed[^1]);
+        Assert.Equal(0, store.PendingCount("Recording"));
+    }
+
     [Theory]
     [MemberData(nameof(Arguments))]
     public void Arguments_keep_their_kinds(object?[] args)

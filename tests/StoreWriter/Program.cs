@@ -1,5 +1,7 @@
+using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Platform;
 using Ropefall.Engine.Storage;
+using Zendrik.MarketingSDK.Production.Utilities;
 
 // Child process for the crash test: rewrites keys k0..k49 (integers) and s0..s49 (texts) round
 // after round, each write durable, and prints "round N" once round N is complete. The test
@@ -15,6 +17,24 @@ if (args is ["--bump", string file])
     Console.Out.WriteLine("loaded " + level);
     opened.SetInt("level", level + 1);
     Console.Out.WriteLine("now " + opened.GetInt("level", 0));
+    return 0;
+}
+// With "--upload" it sends a data folder's waiting outbox rows to a collector as the game does,
+// printing "uploaded" once none wait: the uploader's kill test stops it between send and mark.
+if (args is ["--upload", string dataDir, string collector])
+{
+    using var host = new HeadlessHost();
+    host.Runtime.Store = KeyValueStores.Open(dataDir);
+    EventOutbox outbox = EventOutbox.For(host.Runtime);
+    host.Runtime.Scene.CreateObject("Uploader").AddComponent<EventUploader>().CollectorUrl = collector;
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    while (outbox.ReadPending(1).Count > 0)
+    {
+        if (clock.Elapsed > TimeSpan.FromMinutes(2)) return 1;
+        host.Step();
+        Thread.Sleep(1);
+    }
+    Console.Out.WriteLine("uploaded");
     return 0;
 }
 // With "--lock" it holds the data folder's lock until its input closes, or says why it cannot.

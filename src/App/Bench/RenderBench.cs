@@ -19,6 +19,7 @@ internal static class RenderBench
         int n = 0;
         long last = 0, allocStart = 0, allocEnd = 0;
         int allocFrames = 0;
+        TimeSpan cpuStart = default;
         host.FrameEnded += _ =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -26,10 +27,11 @@ internal static class RenderBench
             last = now;
             // Steady state: bytes the frame loop's thread allocated after the warm-up.
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            if (n == Warmup) allocStart = bytes;
+            if (n == Warmup) { allocStart = bytes; cpuStart = Process.GetCurrentProcess().TotalProcessorTime; }
             else if (n > Warmup) { allocEnd = bytes; allocFrames = n - Warmup; }
         };
         host.Run();
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, allocFrames);
         int skip = Math.Min(Warmup, n / 2);
         double[] measured = times[skip..n];
         if (measured.Length == 0) { Console.Error.WriteLine("render: no frames measured"); return 1; }
@@ -39,7 +41,14 @@ internal static class RenderBench
         double fps = 1000.0 / measured.Average();
         long perFrame = allocFrames > 0 ? (allocEnd - allocStart) / allocFrames : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {balls} balls, {perFrame} B/frame"));
+            $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {balls} balls, {perFrame} B/frame, {cpu:0.00} ms of CPU per frame"));
+        Console.WriteLine("render phases: " + host.Runtime.Profiler.Statistics.Summary().SharesText);
+
+        double[] bare = BareImpostorProbe.Run(balls, Warmup, Measured, out double bareCpu);
+        Array.Sort(bare);
+        double bareMedian = bare[bare.Length / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare: median {bareMedian:0.00} ms, p95 {bare[(int)(bare.Length * 0.95)]:0.00} ms, {1000.0 / bare.Average():0} fps, {balls} impostor quads, {bareCpu:0.00} ms of CPU per frame; ours / bare {median / bareMedian:0.00} (CPU {cpu / bareCpu:0.00})"));
         return 0;
     }
 }

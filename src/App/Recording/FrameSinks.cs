@@ -94,5 +94,6 @@ internal sealed unsafe class PngSequenceSink(string folder, int width, int heigh
         return true;
     }
 
+    // Each picture's file is closed as it is written; nothing stays open.
     public void Dispose() { }
 }

@@ -67,6 +67,7 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is not null && _owner.ActiveCached;
 
+    // The lifecycle hooks do nothing by default: a component overrides only the calls it needs.
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
     protected virtual void OnStart() { }
@@ -82,6 +83,7 @@ public abstract class Component : EngineObject
     /// <summary>When this component's collider (or one on its body) enters a trigger.</summary>
     protected virtual void OnTriggerEnter(Physics.Collider trigger) { }
 
+    // Pause and quit do nothing by default; components that save or release something override them.
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 

@@ -142,24 +142,6 @@ public sealed partial class Scene
         ReturnList(comps);
     }
 
-    /// <summary>
-    /// Components ordered before the default (<see cref="ExecutionOrderAttribute"/> below 0) are
-    /// created first among all that come alive together, lowest order first: a save manager's
-    /// creation step loads the values that the others' creation steps read.
-    /// </summary>
-    private void CreateEarlyOnes(List<SceneObject> changed, List<Component> early)
-    {
-        early.Clear();
-        foreach (SceneObject o in changed)
-            foreach (Component c in o.ComponentsList)
-                if (c.TypeInfo.ExecutionOrder < 0 && !c.Created) early.Add(c);
-        if (early.Count == 0) return;
-        // Stable: equal orders keep hierarchy order.
-        Component[] sorted = [.. early.OrderBy(c => c.TypeInfo.ExecutionOrder)];
-        foreach (Component c in sorted)
-            if (!c.IsDestroyed && c.Owner.ActiveCached) EnsureCreated(c);
-    }
-
     private static void CollectChanges(SceneObject obj, bool active, List<SceneObject> changed)
     {
         changed.Add(obj);
@@ -386,71 +368,5 @@ public sealed partial class Scene
     {
         list.Clear();
         _listPool.Push(list);
-    }
-
-    // ---- queries ----
-
-    /// <summary>Appends every component of type T on an active object, in creation order.</summary>
-    public void FindAll<T>(List<T> results) where T : class
-    {
-        foreach (Component c in _components)
-            if (c is T t && !c.IsDestroyed && c.Owner.ActiveCached) results.Add(t);
-    }
-
-    public T[] FindAll<T>() where T : class
-    {
-        var list = new List<T>();
-        FindAll(list);
-        return [.. list];
-    }
-
-    /// <summary>The first component of type T on an active object, in creation order.</summary>
-    public T? FindFirst<T>() where T : class
-    {
-        foreach (Component c in _components)
-            if (c is T t && !c.IsDestroyed && c.Owner.ActiveCached) return t;
-        return null;
-    }
-
-    /// <summary>The first component of type T on an active object that matches, in creation order.</summary>
-    public T? FindFirst<T>(Func<T, bool> match) where T : class
-    {
-        foreach (Component c in _components)
-            if (c is T t && !c.IsDestroyed && c.Owner.ActiveCached && match(t)) return t;
-        return null;
-    }
-
-    internal Component? MainCameraCache;
-
-    /// <summary>The first active object with this name, in creation order.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (SceneObject o in _objects)
-            if (o.ActiveCached && !o.IsDestroyed && o.Name == name) return o;
-        return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (SceneObject o in _objects)
-            if (o.ActiveCached && !o.IsDestroyed && o.Tag == tag) return o;
-        return null;
-    }
-
-    public void FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        foreach (SceneObject o in _objects)
-            if (o.ActiveCached && !o.IsDestroyed && o.Tag == tag) results.Add(o);
-    }
-
-    /// <summary>Number of live objects (templates included); for tests and the debug panel.</summary>
-    public int ObjectCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (SceneObject o in _objects) if (!o.IsDestroyed) n++;
-            return n;
-        }
     }
 }

@@ -16,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
         FrameDelta = frameDelta;
         Runtime = new Runtime(_clock);
         Runtime.Input.Source = input;
+        // Tests and the solver run here: a busy machine's slow frame must not put a warning in their logs.
+        Runtime.Profiler.WarnsOnOverrun = false;
     }
 
     public Runtime Runtime { get; }

@@ -14,6 +14,7 @@ public sealed class AnimationCurve
 {
     private readonly List<Keyframe> _keys = [];
 
+    // An empty curve, for keys added later.
     public AnimationCurve() { }
 
     public AnimationCurve(params ReadOnlySpan<Keyframe> keys)

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < _participants.Count; i++) _participants[i].BeforeStep(deltaTime);
             SyncIn(deltaTime);
-            _world.Step(deltaTime, MultiThreaded);
+            _world.Step(deltaTime, StepsOnPool);
             SyncOut();
             for (int i = 0; i < _participants.Count; i++) _participants[i].AfterStep();
             CollectContacts();

@@ -15,8 +15,10 @@ namespace Ropefall.Engine.Physics;
 /// thread, one at a time: contacts first, then triggers, each sorted by the creation order of
 /// the colliders involved. A callback goes to the active components of the collider's object
 /// and of its body's object; parties destroyed or removed by an earlier callback are skipped.
-/// Determinism: stepping single-threaded (the default) with the same inputs gives the same
-/// results on one machine; <see cref="MultiThreaded"/> trades that for speed in big scenes.
+/// Determinism: the same inputs give the same results bit for bit, from one run of the program to
+/// the next and whether the step runs on one thread or on Jitter's worker threads (the
+/// deterministic solver orders its work itself); big scenes step on the workers
+/// (<see cref="PoolFromBodies"/>) because that only changes the time a step takes.
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
@@ -104,8 +106,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         set => _world.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
     }
 
-    /// <summary>Steps on Jitter's worker threads; faster with many bodies, not bit-for-bit repeatable.</summary>
+    /// <summary>Bodies (balls, rope links, static colliders) from which the worker threads pay off here; measured in the physics benchmark.</summary>
+    public const int DefaultPoolFromBodies = 600;
+
+    /// <summary>Always steps on Jitter's worker threads, whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>Steps on the worker threads once the world holds at least this many bodies; 0 never does on its own.</summary>
+    public int PoolFromBodies { get; set; } = DefaultPoolFromBodies;
+
+    /// <summary>Whether the next step runs on the worker threads.</summary>
+    public bool StepsOnPool => MultiThreaded || (PoolFromBodies > 0 && _world.RigidBodies.Count >= PoolFromBodies);
 
     /// <summary>Whether queries hit triggers when they do not say (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;

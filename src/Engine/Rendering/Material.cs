@@ -14,6 +14,7 @@ public enum ShaderKind
 /// <summary>Surface look shared by any number of renderers.</summary>
 public sealed class Material
 {
+    // A white lit material, for fields set one by one.
     public Material() { }
 
     public Material(Color color, ShaderKind shader = ShaderKind.Lit)

@@ -7,6 +7,7 @@ namespace Ropefall.Engine.Routines;
 /// </summary>
 public abstract class Wait
 {
+    // Only the engine's own waits derive from this.
     internal Wait() { }
 
     /// <summary>Resume at the end of this frame, after drawing.</summary>

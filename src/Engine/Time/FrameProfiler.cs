@@ -27,6 +27,9 @@ public sealed class FrameProfiler
 
     public FrameStatistics Statistics { get; } = new();
 
+    /// <summary>Whether an update over the budget is logged (on unless a host turns it off).</summary>
+    public bool WarnsOnOverrun { get; set; } = true;
+
     /// <summary>The time each phase took in the frame being timed so far.</summary>
     public ReadOnlySpan<double> CurrentPhaseMs => _phaseMs;
 
@@ -68,6 +71,7 @@ public sealed class FrameProfiler
     {
         if (!_open) return;
         Pause();
+        if (!WarnsOnOverrun) return;
         double now = _clock.Now;
         double ms = (now - _frameStart) * 1000;
         if (ms <= UpdateBudgetMs || now - _lastWarning < WarnIntervalSeconds) return;

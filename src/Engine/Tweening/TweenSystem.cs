@@ -14,6 +14,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
 {
     private readonly List<TweenNode> _active = [];
     private readonly Stack<TweenNode> _pool = new();
+    private readonly List<TweenNode> _dead = [];
     private bool _needsCompact;
     private bool _updating;
     private bool _clearAfterUpdate;
@@ -307,18 +308,23 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     {
         _needsCompact = false;
         int w = 0;
+        // Dead roots are buried after the sweep: burying resets their children, and a child still
+        // in the list (killed in the frame it was built) would otherwise look like a dead root
+        // itself and go into the pool twice.
         for (int r = 0; r < _active.Count; r++)
         {
             TweenNode n = _active[r];
             if (n.Parent is not null) continue;
             if (!n.Alive)
             {
-                Bury(n);
+                _dead.Add(n);
                 continue;
             }
             _active[w++] = n;
         }
         _active.RemoveRange(w, _active.Count - w);
+        for (int i = 0; i < _dead.Count; i++) Bury(_dead[i]);
+        _dead.Clear();
     }
 
     /// <summary>Returns a dead top-level node and its children to the pool.</summary>

@@ -15,8 +15,10 @@ public class FinishSuccessPanel : UIPanel
     public Image[] stars = [];
     public Color earnedColor = Color.White;
     public Color unearnedColor = Color.Clear;
-    public float firstStarAt = 0.25f;
-    public float starGap = 0.22f;
+    public float firstStarAt = 0.05f;
+    public float starGap = 0.15f;
+    // Quick, so all three have landed before a player reaches for the next button.
+    public const float StarPop = 0.28f;
 
     private Sequence? _emojiSequence;
     private Sequence? _starSequence;
@@ -61,7 +63,7 @@ public class FinishSuccessPanel : UIPanel
             stars[i].Color = on ? earnedColor : unearnedColor;
             Transform t = stars[i].Transform;
             t.LocalScale = on ? Vector3.Zero : Vector3.One;
-            if (on) pop.Insert(firstStarAt + i * starGap, t.ScaleTo(1f, 0.4f).SetEase(Ease.OutBack));
+            if (on) pop.Insert(firstStarAt + i * starGap, t.ScaleTo(1f, StarPop).SetEase(Ease.OutBack));
         }
         pop.Play();
         _starSequence = pop;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ropefall.Engine.UI;
+using Zendrik.UI.Widgets;
 
 /// <summary>
 /// The in-level screen: the level caption, the count of balls home out of those needed, a
@@ -20,6 +21,11 @@ public class GameplayPanel : UIPanel
     public TextLabel? hintNote;
     public HintPointer? hintPointer;
     public LevelAdvisor? advisor;
+    /// <summary>Where the level stands in its group of five; optional.</summary>
+    public StageProgressWidget? stageProgress;
+
+    /// <summary>Levels are shown in groups of this many.</summary>
+    public const int GroupSize = 5;
 
     private global::Level? _level;
     private int _hintForProgress = -1;
@@ -40,7 +46,9 @@ public class GameplayPanel : UIPanel
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
-        levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", GameManager.levelManager.CurrentProgressIndex + 1);
+        int progress = GameManager.levelManager.CurrentProgressIndex;
+        levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", progress + 1);
+        stageProgress?.Initialize(GroupSize, progress % GroupSize);
         _home = _needed = -1;
         Refresh();
     }
@@ -64,6 +72,8 @@ public class GameplayPanel : UIPanel
         if (level is null) return;
         FollowHint(level);
         if (undoButton is not null) undoButton.Interactable = level.Moves.Count > 0 && !level.IsFailed;
+        // Spent once shown; off while the solver thinks, so one press asks once.
+        if (hintButton is not null) hintButton.Interactable = !_hintUsed && advisor?.HintState != HintState.Thinking;
     }
 
     private void NewLevel(global::Level? level)
@@ -76,7 +86,6 @@ public class GameplayPanel : UIPanel
             _hintForProgress = progress;
             _hintUsed = false;
         }
-        if (hintButton is not null) hintButton.Interactable = !_hintUsed;
         hintPointer?.Hide();
         SetNote("");
         _noteAtMoves = -1;
@@ -114,11 +123,9 @@ public class GameplayPanel : UIPanel
                 ShowPointer(level, advisor);
                 break;
             case HintState.NoMove:
+                // Nothing is shown, so the free hint is not spent.
                 SetNote(NoHint);
                 _noteAtMoves = level.Moves.Count;
-                // Nothing was shown, so the free hint is not spent.
-                _hintUsed = false;
-                if (hintButton is not null) hintButton.Interactable = true;
                 advisor.ClearHint();
                 break;
         }
@@ -130,6 +137,7 @@ public class GameplayPanel : UIPanel
         Spot? spot = level.FindSpot(a.Hint.Spot);
         if (pin is null || spot is null || hintPointer is null) return;
         hintPointer.Show(pin.Transform.Position, spot.Transform.Position);
+        _hintUsed = true;
     }
 
     private void SetNote(string text)
@@ -139,9 +147,7 @@ public class GameplayPanel : UIPanel
 
     private void HintButtonClicked()
     {
-        if (_hintUsed || advisor is null || _level is null || _level.IsFailed) return;
-        _hintUsed = true;
-        if (hintButton is not null) hintButton.Interactable = false;
+        if (_hintUsed || advisor is null || _level is null || _level.IsFailed || advisor.HintState == HintState.Thinking) return;
         advisor.RequestHint();
         Refresh();
     }

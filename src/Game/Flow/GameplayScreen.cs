@@ -33,7 +33,8 @@ internal static class GameplayScreen
         Box(ball.Owner, "Shine", Centre, new Vector2(-7, 8), new Vector2(13, 13), Color.White.WithAlpha(0.85f), UiShape.Circle);
         TextLabel balls = Label(count.Owner, "Ball Count", "0/0", 38, look.Ink, Centre, new Vector2(20, 1), new Vector2(130, 60));
 
-        TextLabel note = Label(o, "Hint Note", "", 30, Color.White, top, new Vector2(0, -232), new Vector2(640, 50));
+        StageProgressWidget stages = StageRow(o, look, top, new Vector2(0, -232));
+        TextLabel note = Label(o, "Hint Note", "", 30, Color.White, top, new Vector2(0, -292), new Vector2(640, 50));
         Outlined(note, look.Outline, 2f);
 
         GameplayPanel panel = o.AddComponent<GameplayPanel>();
@@ -44,6 +45,7 @@ internal static class GameplayScreen
         panel.undoButton = undo;
         panel.hintNote = note;
         panel.hintPointer = BuildPointer(o);
+        panel.stageProgress = stages;
         return panel;
     }
 
@@ -54,13 +56,67 @@ internal static class GameplayScreen
         SceneObject layer = Panel(panel, "Hint Pointer");
         Image ring = Box(layer, "Target", Centre, Vector2.Zero, new Vector2(96, 96), look.Gold.Face.WithAlpha(0.55f), UiShape.Circle);
         Box(ring.Owner, "Hole", Centre, Vector2.Zero, new Vector2(70, 70), look.Gold.Face.WithAlpha(0.25f), UiShape.Circle);
-        Image finger = Box(layer, "Finger", Centre, Vector2.Zero, new Vector2(64, 64), look.Outline, UiShape.Circle);
-        Box(finger.Owner, "Tip", Centre, Vector2.Zero, new Vector2(50, 50), Color.White, UiShape.Circle);
         HintPointer pointer = layer.AddComponent<HintPointer>();
+        pointer.hand = HintHand(layer, look);
         pointer.area = RectTransform.Of(layer);
-        pointer.finger = finger.RectTransform;
+        pointer.finger = pointer.hand.handImage!.RectTransform;
         pointer.target = ring.RectTransform;
         pointer.group = layer.GetComponent<CanvasGroup>()!;
         return pointer;
+    }
+
+    /// <summary>The level's place in its group of five: passed knobs checked, the current one lit, bars between.</summary>
+    private static StageProgressWidget StageRow(SceneObject panel, UiTheme look, Vector2 anchor, Vector2 at)
+    {
+        WidgetSprites art = WidgetSprites.Shared;
+        SceneObject row = Anchored(panel, "Stage Progress", anchor, at, new Vector2(320, 44));
+        row.SetActive(false);
+        SceneObject barObj = Node(row, "Bar", Vector2.Zero, new Vector2(30, 10));
+        Box(barObj, "Track", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Pill, UiShape.Panel).Sprite = null;
+        Image fill = Box(barObj, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Positive.Face, UiShape.Panel);
+        fill.Sprite = null;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        StageProgressWidgetFillBar bar = barObj.AddComponent<StageProgressWidgetFillBar>();
+        bar.fillImage = fill;
+
+        SceneObject knobObj = Node(row, "Knob", Vector2.Zero, new Vector2(40, 40));
+        StageProgressWidgetKnob knob = knobObj.AddComponent<StageProgressWidgetKnob>();
+        knob.backgroundImage = Picture(knobObj, art.Knob, Color.White);
+        knob.iconImage = Picture(knobObj, "Icon", Vector2.Zero, new Vector2(24, 24), null, Color.White);
+        knob.checkImage = Picture(knobObj, "Check", Vector2.Zero, new Vector2(26, 26), UiSprites.Shared.Check, look.Positive.Shade);
+        knob.standardBackgroundSprite = art.Knob;
+        knob.activeBackgroundSprite = art.KnobActive;
+
+        StageProgressWidget stages = row.AddComponent<StageProgressWidget>();
+        stages.fillBarSample = bar;
+        stages.knobSample = knob;
+        stages.knobDistance = 26f;
+        row.SetActive(true);
+        stages.Initialize(GameplayPanel.GroupSize, 0);
+        return stages;
+    }
+
+    /// <summary>
+    /// The library's drag-and-drop hand, timed so one loop is the pointer's period (1.8 s): a press
+    /// on the pin, the drag (0.9 s), a release on the spot.
+    /// </summary>
+    private static TutorialDragDropWidget HintHand(SceneObject layer, UiTheme look)
+    {
+        SceneObject o = Node(layer, "Hint Hand", Vector2.Zero, new Vector2(10, 10));
+        o.SetActive(false);
+        WidgetSprites art = WidgetSprites.Shared;
+        Image ring = Box(o, "Ring", Centre, Vector2.Zero, new Vector2(84, 84), look.Outline, UiShape.Panel);
+        ring.Sprite = art.Ring;
+        ring.Type = ImageType.Simple;
+        Image hand = Box(o, "Hand", Centre, Vector2.Zero, new Vector2(80, 100), Color.White, UiShape.Panel);
+        hand.Sprite = art.Hand;
+        hand.Type = ImageType.Simple;
+        hand.RectTransform.Pivot = art.Hand.Pivot;
+        SceneObject drop = Node(o, "Drop Target", Vector2.Zero, Vector2.One);
+        TutorialDragDropWidget w = o.AddComponent<TutorialDragDropWidget>();
+        (w.handImage, w.tapImage, w.dropTarget) = (hand, ring, RectTransform.Of(drop));
+        (w.pauseTime, w.tapAnimationTime, w.moveAnimationTime) = (0.5f, 0.2f, 0.9f);
+        return w;
     }
 }

@@ -28,9 +28,9 @@ public class LevelAdvisor : Component
     /// <summary>The fewest moves that win a level (the solver's shortest solution), or null when none is found.</summary>
     public Func<LevelDefinition, CancellationToken, int?> MinimumMoves = static (def, cancel) => new LevelSolver().SolveFrom(def, [], def.Moves, cancel)?.Count;
 
-    /// <summary>The moves that win after the given ones, or null.</summary>
-    public Func<LevelDefinition, IReadOnlyList<PinMove>, CancellationToken, List<PinMove>?> Continue =
-        static (def, made, cancel) => new LevelSolver().SolveFrom(def, made, cancel: cancel);
+    /// <summary>The moves that win after the given ones (made at the given level times; the last time is now), or null.</summary>
+    public Func<LevelDefinition, IReadOnlyList<PinMove>, IReadOnlyList<float>, CancellationToken, List<PinMove>?> Continue =
+        static (def, made, at, cancel) => new LevelSolver().SolveFrom(def, made, cancel: cancel, madeAt: at.Take(made.Count).ToList(), nextAt: at[^1]);
 
     /// <summary>Answers on the asking frame instead of a worker thread (deterministic tests).</summary>
     public bool RunInline;
@@ -79,19 +79,21 @@ public class LevelAdvisor : Component
     {
         if (_level is null || _definition is null || HintState == HintState.Thinking) return;
         var made = new List<PinMove>(_level.Moves);
+        // The moves' times, then the level's age now: when the hinted move would be made.
+        var at = new List<float>(_level.MoveTimes) { _level.Age };
         _hintForMoves = made.Count;
         HintState = HintState.Thinking;
         LevelDefinition def = _definition;
         CancellationToken token = _cancel.Token;
         if (RunInline)
         {
-            Take(Continue(def, made, token));
+            Take(Continue(def, made, at, token));
             return;
         }
         _hintTask = Task.Run(() =>
         {
             using IDisposable quiet = Log.Silence();
-            return Continue(def, made, token);
+            return Continue(def, made, at, token);
         }, token);
     }
 

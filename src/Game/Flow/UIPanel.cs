@@ -42,6 +42,7 @@ public class UIPanel : Component
         OnPanelHidden?.Invoke();
     }
 
+    // A screen with nothing to prepare beyond its fields keeps this empty.
     protected virtual void OnInitialize() { }
 
     protected virtual void OnHidePanel()

@@ -56,13 +56,11 @@ public static class LevelLook
 /// <summary>Gives each new ball one of the palette's materials, in turn.</summary>
 public sealed class BallPainter : Component
 {
-    private static int _next;
-
     protected override void OnCreate()
     {
         MeshRenderer? renderer = GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (renderer is null) return;
-        int i = Interlocked.Increment(ref _next);
+        int i = BallPaintOrder.For(Runtime).Next();
         renderer.Material = LevelLook.BallMaterials[(i & int.MaxValue) % LevelLook.BallMaterials.Length];
     }
 }

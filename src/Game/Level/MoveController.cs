@@ -20,6 +20,7 @@ public class MoveController : Component
     /// <summary>Raised when a pin is put down on another spot (not when it goes back).</summary>
     public event Action? OnPinMoved;
 
+    // The base moves nothing; the drag and tap controllers override both.
     public virtual void Init() { }
 
     public virtual void Tick() { }

@@ -61,6 +61,13 @@ public sealed class WidgetSprites
         var goldRim = new Color32(196, 120, 10, 255);
         Coin = Draw("Coin", 96, 96, [new(p => Sdf.Circle(p, 46), goldRim), new(p => Sdf.Circle(p, 39), gold),
             new(p => Sdf.RoundedBox(p, new Vector2(7, 22), 5), goldRim)]);
+        Star = Draw("Star", 128, 128, [new(p => Star5(p - new Vector2(0, -4), 60, 0.45f), Color32.White)]);
+        var track = new Color32(214, 222, 240, 255);
+        var trackRim = new Color32(150, 164, 200, 255);
+        var knobBlue = new Color32(59, 130, 246, 255);
+        Knob = Draw("Knob", 96, 96, [new(p => Sdf.Circle(p, 44), trackRim), new(p => Sdf.Circle(p, 38), track)]);
+        KnobActive = Draw("Knob Active", 96, 96, [new(p => Sdf.Circle(p, 46), Color32.White), new(p => Sdf.Circle(p, 40), knobBlue)]);
+        Rays = Draw("Rays", 256, 256, [new(p => RaysShape(p, 12), Color32.White)]);
         Atlas.Texture.Apply();
     }
 
@@ -73,6 +80,13 @@ public sealed class WidgetSprites
     public Sprite Hand { get; }
     public Sprite Ring { get; }
     public Sprite Coin { get; }
+    /// <summary>A stage knob at rest (pale disc with a rim) and the current one (blue with a white ring).</summary>
+    public Sprite Knob { get; }
+    public Sprite KnobActive { get; }
+    /// <summary>Twelve white sun rays fading outwards (tint it).</summary>
+    public Sprite Rays { get; }
+    /// <summary>A white five-pointed star (tint it).</summary>
+    public Sprite Star { get; }
 
     public Sprite Digit(int value) => _digits[Math.Clamp(value, 0, 9)];
 
@@ -82,6 +96,21 @@ public sealed class WidgetSprites
         var list = new Sprite[Math.Max(0, last - first + 1)];
         for (int i = 0; i < list.Length; i++) list[i] = Digit(first + i);
         return list;
+    }
+
+    private readonly Dictionary<Sprite, Texture2D> _ownTextures = [];
+
+    /// <summary>A texture of the sprite alone (for particles, which draw a whole texture), made once per sprite.</summary>
+    public Texture2D TextureOf(Sprite sprite)
+    {
+        if (_ownTextures.TryGetValue(sprite, out Texture2D? t)) return t;
+        int w = (int)sprite.Rect.Width, h = (int)sprite.Rect.Height, x0 = (int)sprite.Rect.X, y0 = (int)sprite.Rect.Y;
+        t = new Texture2D(w, h) { Name = sprite.Name };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, sprite.Texture.GetPixel(x0 + x, y0 + y));
+        t.Apply();
+        _ownTextures[sprite] = t;
+        return t;
     }
 
     private Sprite Face(string name, Color32 face, Color32 rim, params Layer[] features)
@@ -176,4 +205,30 @@ public sealed class WidgetSprites
     }
 
     private static float Sq(float v) => v * v;
+
+    private static float RaysShape(Vector2 p, int count)
+    {
+        float sector = MathF.Tau / count;
+        float a = MathF.Atan2(p.Y, p.X);
+        float local = a - MathF.Round(a / sector) * sector;
+        float r = p.Length();
+        // A wedge a third of its sector wide, soft towards the rim and empty at the centre.
+        float wedge = MathF.Abs(local) * r - sector * 0.17f * r;
+        return MathF.Max(MathF.Max(wedge, r - 124f), 14f - r);
+    }
+
+    /// <summary>A five-pointed star of outer radius <paramref name="r"/>; <paramref name="inner"/> sets how deep the notches are.</summary>
+    private static float Star5(Vector2 p, float r, float inner)
+    {
+        var k1 = new Vector2(0.809016994f, -0.587785252f);
+        var k2 = new Vector2(-k1.X, k1.Y);
+        p.X = MathF.Abs(p.X);
+        p -= 2f * MathF.Max(Vector2.Dot(k1, p), 0f) * k1;
+        p -= 2f * MathF.Max(Vector2.Dot(k2, p), 0f) * k2;
+        p.X = MathF.Abs(p.X);
+        p.Y -= r;
+        Vector2 ba = inner * new Vector2(-k1.Y, k1.X) - new Vector2(0, 1);
+        float h = Math.Clamp(Vector2.Dot(p, ba) / Vector2.Dot(ba, ba), 0f, r);
+        return (p - ba * h).Length() * MathF.Sign(p.Y * ba.X - p.X * ba.Y);
+    }
 }

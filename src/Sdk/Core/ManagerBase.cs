@@ -24,6 +24,7 @@ public abstract class ManagerBase
 
     public virtual void Initialize(bool dataSharable, bool isFirstSession, DateTime firstSessionTime) => DataSharable = dataSharable;
 
+    // Hooks the facade calls on every manager; a manager overrides those it has a use for.
     public virtual void OnDataSharableChanged(bool dataSharable) { }
 
     public virtual void OnPauseChanged(bool pause) { }

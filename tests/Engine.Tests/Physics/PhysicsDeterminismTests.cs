@@ -14,7 +14,7 @@ public class PhysicsDeterminismTests
     public void The_same_scene_ends_the_same_in_two_processes(bool multiThreaded)
     {
         string[] first = RunChild(multiThreaded), second = RunChild(multiThreaded);
-        Assert.True(first.Length > 40, $"The child printed {first.Length} positions.");
+        Assert.True(first.Length > SceneChild.Balls, $"The child printed {first.Length} positions.");
         Assert.Equal(first, second);
     }
 
@@ -36,7 +36,7 @@ public class PhysicsDeterminismTests
     private static System.Numerics.Vector3[] StartPositions()
     {
         using var host = new Hosting.HeadlessHost();
-        return [.. RopeTests.DropBalls(host, 40, 2.5f, 0.6f).Select(b => b.Transform.Position)];
+        return [.. RopeTests.DropBalls(host, SceneChild.Balls, 2.5f, 0.6f).Select(b => b.Transform.Position)];
     }
 
     private static string[] RunChild(bool multiThreaded)

@@ -14,6 +14,9 @@ public static class SceneChild
 {
     public const string Command = "rope-scene";
 
+    /// <summary>Enough balls to pile up several deep, so the thread pool has contacts to share out.</summary>
+    public const int Balls = 150;
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || args[0] != Command || args.Length > 2 || (args.Length == 2 && args[1] != "--multi-threaded"))
@@ -25,13 +28,13 @@ public static class SceneChild
         return 0;
     }
 
-    /// <summary>40 balls dropped on a rope, 2 s on the virtual clock; the poses at the end.</summary>
+    /// <summary><see cref="Balls"/> balls dropped on a rope, 2 s on the virtual clock; the poses at the end.</summary>
     public static Vector3[] Run(bool multiThreaded)
     {
         using var host = new HeadlessHost();
         PhysicsWorld.Of(host.Runtime).MultiThreaded = multiThreaded;
         RopeTests.RopeScene s = RopeTests.MakeRope(host);
-        List<SceneObject> balls = RopeTests.DropBalls(host, 40, 2.5f, 0.6f);
+        List<SceneObject> balls = RopeTests.DropBalls(host, Balls, 2.5f, 0.6f);
         host.RunSeconds(2);
         return [.. balls.Select(b => b.Transform.Position), .. s.Rope.Particles.ToArray()];
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ropefall.Engine.Storage;
+using Ropefall.Tests.Shared;
 using Ropefall.Engine.Tests.Storage;
 
 namespace Ropefall.Engine.Tests.Robustness;
@@ -11,17 +12,7 @@ public sealed class DataFolderLockTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Process StartHolder()
-    {
-        var start = new ProcessStartInfo(StoreWriterProcess.DotnetHost(), [StoreWriterProcess.WriterDll(), "--lock", _folder.Path])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        return Process.Start(start)!;
-    }
+    private Process StartHolder() => StoreWriterProcess.Start("--lock", _folder.Path);
 
     [Fact]
     public async Task A_second_process_is_refused_until_the_first_one_is_gone()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Ropefall.Engine.Storage;
+using Ropefall.Tests.Shared;
 using Ropefall.Engine.Tests.Storage;
 
 namespace Ropefall.Engine.Tests.Robustness;

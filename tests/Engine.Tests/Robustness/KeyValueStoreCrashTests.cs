@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Storage;
+using Ropefall.Tests.Shared;
 using Ropefall.Engine.Tests.Storage;
 
 namespace Ropefall.Engine.Tests.Robustness;
@@ -58,13 +59,7 @@ public sealed class KeyValueStoreCrashTests : IDisposable
 
     private static async Task<int> RunWriterAndKill(string path, int roundsBeforeKill)
     {
-        var start = new ProcessStartInfo(StoreWriterProcess.DotnetHost(), [StoreWriterProcess.WriterDll(), path])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using Process writer = Process.Start(start) ?? throw new InvalidOperationException("writer did not start");
+        using Process writer = StoreWriterProcess.Start(path);
         var errors = new StringBuilder();
         writer.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         writer.BeginErrorReadLine();

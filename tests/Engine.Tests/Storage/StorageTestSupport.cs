@@ -120,20 +120,3 @@ internal static class Kinds
             Assert.Equal(expected, actual);
     }
 }
-
-/// <summary>Finds the child process used by the kill and limit tests (tests/StoreWriter).</summary>
-internal static class StoreWriterProcess
-{
-    public static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    /// <summary>The writer's build output, found from ours: tests/&lt;project&gt;/bin/&lt;config&gt;/&lt;tfm&gt;/.</summary>
-    public static string WriterDll()
-    {
-        var tfm = new DirectoryInfo(System.IO.Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
-        DirectoryInfo config = tfm.Parent!;
-        DirectoryInfo tests = config.Parent!.Parent!.Parent!;
-        string dll = System.IO.Path.Combine(tests.FullName, "StoreWriter", "bin", config.Name, tfm.Name, "Ropefall.StoreWriter.dll");
-        Assert.True(System.IO.File.Exists(dll), $"crash-test writer not built at {dll}");
-        return dll;
-    }
-}

@@ -85,6 +85,7 @@ public class FrameProfilerTests
     {
         using var rig = new Rig();
         using CaptureSink log = Log.Capture();
+        using (var quiet = new HeadlessHost()) Assert.False(quiet.Runtime.Profiler.WarnsOnOverrun); // tests' own frames stay quiet
         rig.Frame(presentMs: 80); // presenting is not the update: no warning
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
 

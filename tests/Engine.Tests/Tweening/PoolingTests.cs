@@ -33,6 +33,24 @@ public class PoolingTests
     }
 
     [Fact]
+    public void A_sequence_killed_in_the_frame_it_was_built_returns_each_node_to_the_pool_once()
+    {
+        using var host = TweenTestKit.Host(0.25f);
+        TweenSystem tweens = host.Tweens();
+        Transform t = host.Scene.CreateObject("T").Transform;
+        tweens.Sequence().Append(t.ScaleTo(2f, 1f)).Join(t.LocalMoveX(3f, 1f)).Kill();
+        host.RunFrames(1);
+        Assert.Equal(3, tweens.PooledCount);
+
+        // Rebuilt from the pool, the new sequence plays: no node is handed out twice.
+        using Logging.CaptureSink log = Logging.Log.Capture();
+        tweens.Sequence().Append(t.ScaleTo(2f, 1f)).Join(t.LocalMoveX(3f, 1f)).Append(t.LocalMoveY(1f, 1f));
+        host.RunFrames(9);
+        Assert.Empty(log.Entries);
+        Assert.Equal((2f, 3f, 1f), (t.LocalScale.X, t.LocalPosition.X, t.LocalPosition.Y));
+    }
+
+    [Fact]
     public void Clear_pools_after_kill_all_leaves_nothing_behind()
     {
         using var host = TweenTestKit.Host(0.25f);

@@ -82,7 +82,7 @@ public class FeelTests
             Assert.Equal(i < earned ? panel.earnedColor : panel.unearnedColor, panel.stars[i].Color);
             Assert.Equal(i < earned ? 0f : 1f, panel.stars[i].Transform.LocalScale.X);
         }
-        h.Host.RunSeconds(0.35);
+        h.Host.RunSeconds(0.2);
         Assert.InRange(panel.stars[0].Transform.LocalScale.X, 0.05f, 1.2f);
         if (earned > 2) Assert.Equal(0f, panel.stars[2].Transform.LocalScale.X);
         h.Host.RunSeconds(1.5);
@@ -93,7 +93,7 @@ public class FeelTests
     public void The_hint_points_from_the_pin_to_the_spot_once_per_level_and_goes_when_the_player_moves()
     {
         IReadOnlyList<PinMove>? asked = null;
-        using FlowHarness h = InGameplay(a => a.Continue = (_, made, _) => { asked = [.. made]; return [new PinMove("right", "c"), new PinMove("left", "b")]; });
+        using FlowHarness h = InGameplay(a => a.Continue = (_, made, _, _) => { asked = [.. made]; return [new PinMove("right", "c"), new PinMove("left", "b")]; });
         GameplayPanel panel = h.Flow.GameplayPanel;
         HintPointer pointer = panel.hintPointer!;
         Assert.False(pointer.IsShowing);
@@ -126,13 +126,49 @@ public class FeelTests
     [Fact]
     public void A_hint_with_no_winning_move_says_so_and_is_not_spent()
     {
-        using FlowHarness h = InGameplay(a => a.Continue = (_, _, _) => null);
+        using FlowHarness h = InGameplay(a => a.Continue = (_, _, _, _) => null);
         GameplayPanel panel = h.Flow.GameplayPanel;
         Press(h, panel.hintButton!);
         Assert.Equal(GameplayPanel.NoHint, panel.hintNote!.Text);
         Assert.False(panel.hintPointer!.IsShowing);
         Assert.False(panel.HintUsed);
         Assert.True(panel.hintButton!.Interactable);
+    }
+
+    [Fact]
+    public void The_free_hint_is_spent_only_once_shown_and_a_rebuild_of_the_level_keeps_it_spent()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        using FlowHarness h = InGameplay(a =>
+        {
+            // Worker-thread answers that wait for the test: the hint stays "thinking".
+            a.RunInline = false;
+            a.MinimumMoves = (_, _) => null;
+            a.Continue = (_, _, _, cancel) => { gate.Wait(cancel); return [new PinMove("right", "c")]; };
+        });
+        GameplayPanel panel = h.Flow.GameplayPanel;
+        Press(h, panel.hintButton!);
+        Assert.Equal(HintState.Thinking, h.Flow.Advisor.HintState);
+        Assert.Equal(GameplayPanel.Thinking, panel.hintNote!.Text);
+        Assert.False(panel.hintButton!.Interactable);
+
+        // Rebuilt while thinking: the question is dropped and the hint is still free.
+        Drag(h, "right", "c");
+        Assert.True(h.Flow.GameplayController.UndoLastMove());
+        h.Host.RunFrames(2);
+        Assert.Equal(HintState.None, h.Flow.Advisor.HintState);
+        Assert.False(panel.HintUsed);
+        Assert.True(panel.hintButton.Interactable);
+
+        h.Flow.Advisor.RunInline = true;
+        gate.Set();
+        Press(h, panel.hintButton);
+        Assert.True(panel.HintUsed);
+        h.Flow.GameplayController.RestartLevel();
+        h.Host.RunSeconds(1);
+        Assert.NotNull(h.LM.CurrentLevel);
+        Assert.True(panel.HintUsed);
+        Assert.False(panel.hintButton.Interactable);
     }
 
     [Fact]
@@ -145,6 +181,11 @@ public class FeelTests
         Assert.True(solver.Play(def, fromStart, 0f, -1, out _).Won);
         // Once those moves are made, nothing more is needed; a wrong first move needs more.
         Assert.Empty(solver.SolveFrom(def, fromStart)!);
+        // The same moves made when a player made them (late, after a wait) still win on their own,
+        // and a player who waited 8 s before asking gets a winning first move too.
+        Assert.Empty(solver.SolveFrom(def, fromStart, madeAt: [.. fromStart.Select((_, i) => 6f + i * 2f)])!);
+        List<PinMove> late = solver.SolveFrom(def, [], madeAt: [], nextAt: 8f)!;
+        Assert.NotEmpty(late);
         var wrong = new PinMove("left", "c");
         List<PinMove>? after = solver.SolveFrom(def, [wrong], maxExtra: 2);
         if (after is not null) Assert.True(solver.Play(def, [wrong, .. after], 0f, -1, out _).Won);

@@ -93,6 +93,7 @@ public abstract class PostProcessEffectRenderer
 {
     internal abstract void SetSettings(PostProcessEffectSettings settings);
 
+    // An effect that keeps no resources of its own needs neither Init nor Release.
     public virtual void Init() { }
 
     /// <summary>Draws from <see cref="PostProcessRenderContext.Source"/> to <see cref="PostProcessRenderContext.Destination"/>.</summary>

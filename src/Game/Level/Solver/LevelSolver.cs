@@ -155,7 +155,7 @@ public sealed partial class LevelSolver
 
             for (int i = 0; i < sequence.Count; i++)
             {
-                double at = builtAt + FirstMoveAt + i * MoveGap + (i == shiftedMove ? shift : 0f);
+                double at = builtAt + MoveStart(i) + (i == shiftedMove ? shift : 0f);
                 while (host.Time.UnscaledTimeAsDouble < at && !won && !failed) host.Step();
                 if (won || failed) break;
                 ScheduleDrag(host, input, puzzle, sequence[i]);

@@ -245,24 +245,11 @@ public static partial class VorraHelpers
         {
             ArgumentNullException.ThrowIfNull(baseTypes);
             var result = new List<Type>();
-            foreach (Module module in ProgramModules())
+            foreach (Type type in LoadedTypes.Find(t => t.IsClass))
             {
-                Type[] types;
-                try
+                foreach (Type baseType in baseTypes)
                 {
-                    types = module.GetTypes();
-                }
-                catch (ReflectionTypeLoadException)
-                {
-                    continue; // a module whose classes cannot be listed is left out
-                }
-                foreach (Type type in types)
-                {
-                    if (!type.IsClass) continue;
-                    foreach (Type baseType in baseTypes)
-                    {
-                        if (type != baseType && baseType.IsAssignableFrom(type)) result.Add(type);
-                    }
+                    if (type != baseType && baseType.IsAssignableFrom(type)) result.Add(type);
                 }
             }
             return result;

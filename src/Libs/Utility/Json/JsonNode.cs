@@ -156,6 +156,7 @@ public sealed class JsonNull : JsonNode
 {
     public static readonly JsonNull Instance = new();
 
+    // One shared instance stands for every null.
     private JsonNull() { }
 
     public override JsonNodeKind Kind => JsonNodeKind.Null;

@@ -112,33 +112,7 @@ public sealed class SaveManager : Component
         lock (ListGate) _saveClassList = types is null ? null : [.. types];
     }
 
-    internal static List<Type> BuildSaveClassList(IEnumerable<Assembly> assemblies)
-    {
-        var list = new List<Type>();
-        foreach (Assembly assembly in assemblies)
-        {
-            foreach (Module module in assembly.GetModules())
-            {
-                foreach (Type? type in TypesOf(module))
-                {
-                    if (type is not null && IsSaveClass(type)) list.Add(type);
-                }
-            }
-        }
-        return list;
-    }
-
-    private static Type?[] TypesOf(Module module)
-    {
-        try
-        {
-            return module.GetTypes();
-        }
-        catch (ReflectionTypeLoadException ex)
-        {
-            return ex.Types; // the classes that did load
-        }
-    }
+    internal static List<Type> BuildSaveClassList(IEnumerable<Assembly> assemblies) => LoadedTypes.Find(IsSaveClass, assemblies);
 
     // Public, top-level, marked (inherited markers count) and able to have instances: loading
     // reads the text as a value of the class, so a static or abstract class could never load.

@@ -42,6 +42,7 @@ public abstract class AdPlatformBase
 
     public abstract void Initialize(bool dataSharable);
     public abstract void DataSharableChanged(bool dataSharable);
+    // Optional hooks: most ad platforms need no pause handling, debug view or debugger.
     public virtual void OnPauseChanged(bool pause) { }
     public virtual void OnDebugGui() { }
     public virtual void ShowDebugger() { }

@@ -116,6 +116,7 @@ public sealed class AnalyticsCacher : AnalyticsPlatformBase
         }
     }
 
+    // The cache only stores calls for later; it has no service to start or switch.
     public override void Initialize(bool dataSharable) { }
     public override void DataSharableChanged(bool dataSharable) { }
 

@@ -57,6 +57,7 @@ public abstract class AnalyticsPlatformBase
 
     public abstract void Initialize(bool dataSharable);
     public abstract void DataSharableChanged(bool dataSharable);
+    // Optional: only platforms that count app activations need the pause hook.
     public virtual void OnPauseChanged(bool pause) { }
     public abstract void SetUserProperty(string propertyName, string value);
     public abstract void LogGenericEvent(string key);

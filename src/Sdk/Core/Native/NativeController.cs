@@ -36,6 +36,7 @@ public abstract class NativePlatformBase(Component host)
 
 public sealed class DummyNativePlatform(Component host) : NativePlatformBase(host)
 {
+    // No store here to rate the game in.
     public override void ShowRateUsPopup() { }
 }
 

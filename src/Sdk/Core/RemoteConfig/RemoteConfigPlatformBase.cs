@@ -48,25 +48,8 @@ public abstract class RemoteConfigPlatformBase
     protected internal void SetLoadingCompleted() => IsLoadingCompleted = true;
 
     /// <summary>The static classes carrying <paramref name="attributeType"/> in every loaded module.</summary>
-    protected internal static Type[] GetStaticTypesWithAttribute(Type attributeType)
-    {
-        var result = new List<Type>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (Type t in types)
-                if (t.IsClass && t.IsAbstract && t.IsSealed && t.IsPublic && t.IsDefined(attributeType, false)) result.Add(t);
-        }
-        return [.. result];
-    }
+    protected internal static Type[] GetStaticTypesWithAttribute(Type attributeType) =>
+        [.. LoadedTypes.Find(t => t.IsClass && t.IsAbstract && t.IsSealed && t.IsPublic && t.IsDefined(attributeType, false))];
 
     /// <summary>Field name → default value; arrays travel as one text (see <see cref="GetArrayDefaultData"/>).</summary>
     protected internal static Dictionary<string, object> GetDefaultValuesDictionary(IEnumerable<FieldInfo> fields)

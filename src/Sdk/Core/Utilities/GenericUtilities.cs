@@ -1,4 +1,5 @@
 using System.Reflection;
+using Ropefall.Engine;
 
 namespace Zendrik.MarketingSDK.Core.Utilities;
 
@@ -44,25 +45,8 @@ public static class GenericUtilities
         t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && baseType.IsAssignableFrom(t) && t != baseType;
 
     /// <summary>Every loaded concrete class derived from any of the given base types.</summary>
-    public static Type[] GetInheritedClassTypes(params Type[] baseTypes)
-    {
-        var result = new List<Type>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException ex)
-            {
-                types = ex.Types.Where(t => t is not null).ToArray()!;
-            }
-            foreach (Type t in types)
-                if (t.IsClass && !t.IsAbstract && baseTypes.Any(b => b != t && b.IsAssignableFrom(t))) result.Add(t);
-        }
-        return [.. result];
-    }
+    public static Type[] GetInheritedClassTypes(params Type[] baseTypes) =>
+        [.. LoadedTypes.Find(t => t.IsClass && !t.IsAbstract && baseTypes.Any(b => b != t && b.IsAssignableFrom(t)))];
 
     public static string RemoveWhitespace(string text) =>
         string.IsNullOrEmpty(text) ? text : string.Concat(text.Where(c => !char.IsWhiteSpace(c)));

@@ -46,8 +46,10 @@ public sealed class DummyAdPlatform : AdPlatformBase
         return screen;
     }
 
+    // Placeholder ads collect no data.
     public override void DataSharableChanged(bool dataSharable) { }
 
+    // The placeholder banner is always there; showing it needs no load.
     public override void LoadBanner() { }
 
     public override void ShowBanner()

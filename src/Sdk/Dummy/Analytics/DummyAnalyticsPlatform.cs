@@ -11,6 +11,7 @@ public sealed class DummyAnalyticsPlatform : AnalyticsPlatformBase
     public DummyAnalyticsPlatform(Component host, Settings settings) : base(host, settings) => PlatformID = "Dummy";
 
     public override void Initialize(bool dataSharable) => InitializeFinished();
+    // Nothing is sent anywhere, so consent changes, properties and events have nothing to do.
     public override void DataSharableChanged(bool dataSharable) { }
     public override void SetUserProperty(string propertyName, string value) { }
     public override void LogGenericEvent(string key) { }

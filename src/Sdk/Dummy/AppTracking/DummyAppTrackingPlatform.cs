@@ -7,6 +7,7 @@ namespace Zendrik.MarketingSDK.Dummy.AppTracking;
 /// <summary>Tracks nothing; the tracking permission reads as authorised.</summary>
 public sealed class DummyAppTrackingPlatform(Component host, Settings settings) : AppTrackingPlatformBase(host, settings)
 {
+    // No service behind it: there is nothing to start, switch, track or report.
     public override void Initialize(bool dataSharable) { }
     public override void DataSharableChanged(bool dataSharable) { }
     public override void TrackEvent(string eventKey) { }

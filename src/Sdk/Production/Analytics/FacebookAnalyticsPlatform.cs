@@ -71,8 +71,10 @@ public sealed class FacebookAnalyticsPlatform : AnalyticsPlatformBase
         Client.ActivateApp();
     }
 
+    // The app-event service has no user properties.
     public override void SetUserProperty(string propertyName, string value) { }
 
+    // The app ID is read when initialising; fetched or cleared settings change nothing afterwards.
     public void OnSDKConfigFetched(Settings settings) { }
 
     public void OnSDKConfigClear() { }

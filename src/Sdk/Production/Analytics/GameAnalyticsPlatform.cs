@@ -70,8 +70,10 @@ public sealed class GameAnalyticsPlatform : AnalyticsPlatformBase
 
     public override void DataSharableChanged(bool dataSharable) => Client.SetEnabledEventSubmission(dataSharable);
 
+    // The service takes no free-form user properties.
     public override void SetUserProperty(string propertyName, string value) { }
 
+    // The keys are read when initialising; fetched or cleared settings change nothing afterwards.
     public void OnSDKConfigFetched(Settings settings) { }
 
     public void OnSDKConfigClear() { }
@@ -131,6 +133,7 @@ public sealed class GameAnalyticsPlatform : AnalyticsPlatformBase
     public override void LogBannerAdLoadedEvent(string adPlatformID, string adUnitID) => Ad(GAAdAction.Loaded, GAAdType.Banner, adPlatformID, adUnitID);
     public override void LogBannerAdShownEvent(string adPlatformID, string adUnitID) => Ad(GAAdAction.Show, GAAdType.Banner, adPlatformID, adUnitID);
     public override void LogBannerAdClickedEvent(string adPlatformID, string adUnitID) => Ad(GAAdAction.Clicked, GAAdType.Banner, adPlatformID, adUnitID);
+    // Impressions are not reported to this service; shows are.
     public override void LogBannerAdImpressionEvent(string adPlatformID, string adUnitID, AdInfo adInfo) { }
 
     public override void LogInterstitialAdLoadRequestedEvent(string adPlatformID, string adUnitID) => Ad(GAAdAction.Request, GAAdType.Interstitial, adPlatformID, adUnitID);
@@ -148,6 +151,7 @@ public sealed class GameAnalyticsPlatform : AnalyticsPlatformBase
         LogGenericEvent(InterstitialMissedOpportunity);
     }
 
+    // Impressions are not reported to this service; shows are.
     public override void LogInterstitialAdImpressionEvent(string adPlatformID, string adUnitID, AdInfo adInfo) { }
 
     public override void LogRewardedAdLoadRequestedEvent(string adPlatformID, string adUnitID) => Ad(GAAdAction.Request, GAAdType.RewardedVideo, adPlatformID, adUnitID);
@@ -167,5 +171,6 @@ public sealed class GameAnalyticsPlatform : AnalyticsPlatformBase
         LogGenericEvent(RewardedMissedOpportunity);
     }
 
+    // Impressions are not reported to this service; shows are.
     public override void LogRewardedAdImpressionEvent(string adPlatformID, string adUnitID, string origin, AdInfo adInfo) { }
 }

@@ -61,6 +61,7 @@ public sealed class AdjustAppTrackingPlatform : AppTrackingPlatformBase
         SDKLog.Info("Adjust, track event with token '***' sent.", nameof(TrackEvent));
     }
 
+    // Our attribution client has no conversion-value call; the manager's running value still reaches analytics.
     public override void UpdateConversionValue(int conversionValue) { }
 
     public override void ShowATTDialogOrGetStatus(Action<ATTStatus>? callback) => callback?.Invoke(ATTStatus.NotAvailable);
