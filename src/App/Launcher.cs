@@ -60,6 +60,8 @@ internal static class Launcher
         using DesktopHost? host = Open(options, headlessAlternative);
         if (host is null) return 1;
         OpenStorage(host.Runtime, launch.DataFolder);
+        // A player's game falls silent in the background; tools that record keep their sound.
+        Ropefall.Engine.Audio.AudioSystem.For(host.Runtime).PauseWithApplication = true;
         if (!Build(host.Scene, launch)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();

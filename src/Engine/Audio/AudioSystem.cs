@@ -30,12 +30,20 @@ public sealed partial class AudioSystem : IFrameSystem
         runtime.ApplicationPauseChanged += Runtime_OnApplicationPauseChanged;
     }
 
-    /// <summary>True while the application is in the background: every voice holds still and silent.</summary>
+    /// <summary>
+    /// Whether the voices hold still while the application is in the background (off by default:
+    /// a recording or an autoplay window must keep its sound whatever has the focus; the game a
+    /// player runs turns it on).
+    /// </summary>
+    public bool PauseWithApplication { get; set; }
+
+    /// <summary>True while the voices are held because the application is in the background.</summary>
     public bool IsApplicationPaused { get; private set; }
 
     // A game sent to the background (minimised, focus lost) falls silent and picks up where it was.
     private void Runtime_OnApplicationPauseChanged(bool paused)
     {
+        if (paused && !PauseWithApplication) return;
         if (IsApplicationPaused == paused) return;
         IsApplicationPaused = paused;
         for (int i = 0; i < _voices.Length; i++)

@@ -192,6 +192,7 @@ public class AudioSystemTests
     public void In_the_background_every_voice_holds_still_and_picks_up_where_it_was_and_a_paused_one_stays_paused()
     {
         using var f = new AudioFixture();
+        f.System.PauseWithApplication = true;
         AudioSource playing = f.Source(Beep), held = f.Source(AudioClip.Tone("held", 330, 1f));
         playing.Play();
         held.Play();
@@ -211,5 +212,13 @@ public class AudioSystemTests
         Assert.Equal(["Pause beep@0.20", "Start beep@0.20", "Pause beep@0.20"], kinds.Skip(3).Take(3));
         Assert.Equal(2, kinds.Count(k => k == "Resume beep@0.70"));
         Assert.DoesNotContain("Resume held@0.70", kinds);
+
+        // Off (the default, for recordings): the background changes nothing.
+        f.System.PauseWithApplication = false;
+        int count = f.System.Record.Count;
+        f.Host.Runtime.SetPaused(true);
+        f.Host.RunFrames(1);
+        Assert.Equal(0.4f, playing.PlaybackPosition, 3);
+        Assert.DoesNotContain(f.System.Record.Skip(count), e => e.Kind == AudioEventKind.Pause);
     }
 }

@@ -113,6 +113,33 @@ public class SoundBoardTests
     }
 
     [Fact]
+    public void Contact_sounds_and_the_creak_watch_allocate_nothing_once_warm()
+    {
+        using var host = new Ropefall.Engine.Hosting.HeadlessHost(1f / 60f);
+        host.Scene.CreateObject("ear").AddComponent<AudioListener>();
+        SoundBoard board = host.Scene.CreateObject("Sound Board").AddComponent<SoundBoard>();
+        board.WaitForSounds = true;
+        Pin[] pins = [host.Scene.CreateObject("pin a").AddComponent<Pin>(), host.Scene.CreateObject("pin b").AddComponent<Pin>()];
+        AudioSystem.For(host.Runtime).Recording = false;
+        GameSound[] kinds = [GameSound.Bump, GameSound.Arrive, GameSound.Pop, GameSound.Gate];
+        void Pile(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                for (int i = 0; i < 20; i++) board.PlayEffect(kinds[i % kinds.Length], new Vector3(i * 0.2f, 0, 0), 0.7f);
+                // Pins dragged fast, back and forth: creaks.
+                foreach (Pin p in pins) p.Transform.Position = new Vector3(f % 2 == 0 ? 0 : 1, 0, 0);
+                host.Step();
+            }
+        }
+        Pile(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pile(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(AudioSystem.For(host.Runtime).ActiveVoices > 0);
+    }
+
+    [Fact]
     public void A_listener_moved_far_away_silences_the_whole_game_but_not_a_source_beside_it()
     {
         using FlowHarness h = Harness();
