@@ -17,12 +17,14 @@ public class SdkScreenshotTests(SdkScreenshotTests.Run run, ITestOutputHelper ou
     /// <summary>The app's sdk-screens run, once for the class.</summary>
     public sealed class Run : IAsyncLifetime
     {
-        public string Folder { get; } = Directory.CreateTempSubdirectory("ropefall-sdk-screens-").FullName;
+        public string Folder { get; private set; } = "";
         public AppRun? Result { get; private set; }
 
         public async Task InitializeAsync()
         {
-            if (WindowedApp.SkipReason is null) Result = await WindowedApp.RunAsync("sdk-screens", Folder, "--size", "720x1280");
+            if (WindowedApp.SkipReason is not null) return;
+            Folder = Directory.CreateTempSubdirectory("ropefall-sdk-screens-").FullName;
+            Result = await WindowedApp.RunAsync("sdk-screens", Folder, "--size", "720x1280");
         }
 
         public Task DisposeAsync() => Task.CompletedTask;
