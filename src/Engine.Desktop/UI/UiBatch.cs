@@ -84,7 +84,7 @@ public sealed class UiBatch
         Material? material, UiScissor scissor, Color32 outline, float outlinePixels)
     {
         if (vertices.Length == 0) return;
-        if (material is { UsesDefaultShader: true }) material = null;
+        if (material is { UsesDefaultShader: true } && !UiStencil.Uses(material)) material = null;
         if (!ReferenceEquals(material, _open.Material) || scissor != _open.Scissor)
         {
             if (_open.Count > 0) PushRun();

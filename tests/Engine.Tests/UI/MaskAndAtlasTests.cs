@@ -37,6 +37,55 @@ public class MaskAndAtlasTests
     }
 
     [Fact]
+    public void Stencil_masks_give_their_graphic_a_writing_material_and_what_is_below_a_testing_one()
+    {
+        using var ui = new UiFixture();
+        Image outer = ui.Add<Image>("Outer", Vector2.Zero, new Vector2(200, 200));
+        outer.Owner.AddComponent<Mask>();
+        Image inner = ui.Add<Image>("Inner", new Vector2(50, 0), new Vector2(100, 100), outer.Owner);
+        Mask innerMask = inner.Owner.AddComponent<Mask>();
+        innerMask.ShowMaskGraphic = false;
+        Image leaf = ui.Add<Image>("Leaf", Vector2.Zero, new Vector2(300, 300), inner.Owner);
+        leaf.Owner.AddComponent<EventRecorder>();
+        Image sibling = ui.Add<Image>("Second", new Vector2(0, 300), new Vector2(100, 100));
+        sibling.Owner.AddComponent<Mask>();
+        ui.Host.Step();
+
+        static (int, int, int, int, int, int) Stencil(Material m) =>
+            (m.GetInt("_Stencil"), m.GetInt("_StencilComp"), m.GetInt("_StencilOp"), m.GetInt("_StencilReadMask"), m.GetInt("_StencilWriteMask"), m.GetInt("_ColorMask"));
+        // Top mask: always, write 1. Nested: where 1 is (low bits), write 1 | 1 << 4, draw nothing. Below it: equal to that value.
+        Assert.Equal((1, 8, 2, 255, 255, 15), Stencil(outer.MaterialForRendering));
+        Assert.Equal((0x11, 3, 2, 0x0F, 255, 0), Stencil(inner.MaterialForRendering));
+        Assert.Equal((0x11, 3, 0, 0xFF, 0, 15), Stencil(leaf.MaterialForRendering));
+        // A second top mask has a value of its own, so nothing leaks between them.
+        Assert.Equal(2, sibling.MaterialForRendering.GetInt("_Stencil"));
+        Assert.Same(leaf.MaterialForRendering, leaf.MaterialForRendering);
+        Assert.Equal(0, Graphic.DefaultMaterial.GetInt("_Stencil"));
+
+        EventRecorder rec = leaf.Owner.GetComponent<EventRecorder>()!;
+        ui.Tap(ui.Screen(new Vector2(60, 0)));    // inside both masks
+        ui.Tap(ui.Screen(new Vector2(-60, 0)));   // outside the inner mask
+        Assert.Equal(["down", "up", "click"], rec.Events);
+    }
+
+    [Fact]
+    public void A_mask_nested_too_deep_is_reported_once_and_does_not_clip()
+    {
+        using var ui = new UiFixture();
+        SceneObject parent = ui.Canvas.Owner;
+        for (int depth = 0; depth < 3; depth++)
+        {
+            Image img = ui.Add<Image>("Mask " + depth, Vector2.Zero, new Vector2(100, 100), parent);
+            img.Owner.AddComponent<Mask>();
+            parent = img.Owner;
+        }
+        using CaptureSink log = Log.Capture();
+        ui.Host.RunFrames(3);
+        Assert.Single(log.Messages, m => m.StartsWith("Mask on 'Mask 2' does not clip", StringComparison.Ordinal));
+        Assert.Equal(0, parent.GetComponent<Mask>()!.StencilValue);
+    }
+
+    [Fact]
     public void Material_copies_are_independent_and_name_their_shader()
     {
         var shared = new Material("UI/UnlockFill");
