@@ -36,6 +36,7 @@ public class PhysicsBenchmarks
         _host = new HeadlessHost();
         _world = PhysicsWorld.Of(_host.Runtime);
         _world.MultiThreaded = MultiThreaded;
+        _world.PoolFromBodies = 0;
         // nothing sleeps: the measured frames cost what a pile in motion costs (a sleeping pile costs little)
         _world.JWorld.AllowDeactivation = false;
         BuildScene(_host, Balls, Ropes);
@@ -49,6 +50,20 @@ public class PhysicsBenchmarks
 
     [Benchmark(Baseline = true)]
     public void BareJitter()
+    {
+        foreach (float dt in Steps()) _world.JWorld.Step(dt, MultiThreaded);
+    }
+
+    /// <summary>The bare library at its fastest: the regular solver, whose contact order hangs on per-process hashes.</summary>
+    [GlobalSetup(Target = nameof(BareJitterRegular))]
+    public void SetupRegular()
+    {
+        Setup();
+        _world.JWorld.SolveMode = Jitter2.SolveMode.Regular;
+    }
+
+    [Benchmark]
+    public void BareJitterRegular()
     {
         foreach (float dt in Steps()) _world.JWorld.Step(dt, MultiThreaded);
     }

@@ -1,6 +1,7 @@
 using Ropefall.Engine;
 using Ropefall.Engine.Logging;
 using Ropefall.Game.Level.Content;
+using Zendrik.Utility.GenericUtilities;
 
 namespace Ropefall.App;
 
@@ -30,10 +31,12 @@ public static class GameScene
         if (LoadLevels() is not { } levels) return null;
         ArgumentOutOfRangeException.ThrowIfGreaterThan(onlyLevel, levels.Count);
         FlowScene flow = FlowScene.Build(scene, levels, tapControls);
+        EventSystemPointerQuery.Register(scene.Runtime);
         if (onlyLevel > 0)
         {
-            // Trying a level out: every build is that level, the stored progress still advances.
+            // Trying a level out: every build is that level, and the player's stored place is left alone.
             flow.Puzzle.LevelManager.Testing = true;
+            flow.Puzzle.LevelManager.Trial = true;
             flow.Puzzle.LevelManager.TestLevelIndex = onlyLevel - 1;
         }
         return flow;

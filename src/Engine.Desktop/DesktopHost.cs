@@ -93,15 +93,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or the frame limit (<paramref name="maxFrames"/>, else the options') is reached.</summary>
     public void Run(long? maxFrames = null)
     {
-        double last = _clock.Now;
+        var step = new FrameTimeStep(_clock);
         long limit = maxFrames ?? _options.MaxFrames;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
         {
             ApplyFrameRate();
             UpdatePause();
             double now = _clock.Now;
-            double dt = FramesRun == 0 ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : now - last;
-            last = now;
+            double stepped = step.Next();
+            double dt = FramesRun == 0 ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : stepped;
 
             Raylib.BeginDrawing();
             Runtime.Frame(dt);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Ropefall.Engine.Input;
 
@@ -12,6 +11,9 @@ namespace Ropefall.Engine.Desktop;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    /// <summary>Reads the open window's input; mouse button edges are queued from here on where the platform allows.</summary>
+    public RaylibInput() => MouseButtonEdges.Install();
 
     private static KeyboardKey[] BuildKeyMap()
     {
@@ -45,16 +47,20 @@ public sealed class RaylibInput : IInputSource
         raw.ScreenHeight = h;
         raw.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
         raw.PointerPosition = DesktopSpace.FlipY(Raylib.GetMousePosition(), h);
-        int buttons = 0;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) buttons |= 1;
-        if (Raylib.IsMouseButtonDown(MouseButton.Right)) buttons |= 2;
-        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) buttons |= 4;
-        raw.ButtonsHeld = buttons;
+        raw.ButtonsHeld = MouseButtonEdges.Installed ? MouseButtonEdges.Queue.NextFrame(HeldButtons()) : HeldButtons();
         raw.ScrollDelta = Raylib.GetMouseWheelMove();
         raw.PointerIsTouch = true;
         for (int k = 1; k < KeyMap.Length; k++)
             if (KeyMap[k] != KeyboardKey.Null && Raylib.IsKeyDown(KeyMap[k])) raw.KeysHeld[k] = true;
         _ = frame;
-        _ = Vector2.Zero;
+    }
+
+    private static int HeldButtons()
+    {
+        int buttons = 0;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) buttons |= 1;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) buttons |= 2;
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) buttons |= 4;
+        return buttons;
     }
 }

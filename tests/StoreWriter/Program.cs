@@ -1,6 +1,10 @@
 using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Platform;
 using Ropefall.Engine.Storage;
+using Zendrik.MarketingSDK.Core;
+using Zendrik.MarketingSDK.Core.GDPR;
+using Zendrik.MarketingSDK.Dummy.Utilities;
+using Zendrik.MarketingSDK.Production.Analytics;
 using Zendrik.MarketingSDK.Production.Utilities;
 
 // Child process for the crash test: rewrites keys k0..k49 (integers) and s0..s49 (texts) round
@@ -35,6 +39,34 @@ if (args is ["--upload", string dataDir, string collector])
         Thread.Sleep(1);
     }
     Console.Out.WriteLine("uploaded");
+    return 0;
+}
+// With "--replay" it starts the SDK with a ready analytics platform on a data folder whose
+// outbox holds waiting calls, and prints "replayed" once none wait: the replay kill test stops it
+// at any moment and checks that no call was lost or recorded twice.
+if (args is ["--replay", string replayDir])
+{
+    using var host = new HeadlessHost();
+    host.Runtime.Store = KeyValueStores.Open(replayDir);
+    host.Runtime.Store.SetInt(GDPRController.ConsentStatusPrefsKey, (int)ConsentStatus.NotRequired);
+    var settings = new Settings();
+    new DummySDKPlatformSet().ApplyTo(settings);
+    settings.AnalyticsPlatformTypeName = [typeof(GameAnalyticsPlatform).FullName!];
+    settings.SDKConfigs.GameAnalyticsAndroidGameKey = "replay-key";
+    settings.SDKConfigs.GameAnalyticsAndroidSecretKey = "replay-secret";
+    host.Runtime.SetService(settings);
+    host.Runtime.SetService<INetworkReachability>(new Reachable());
+    EventOutbox outbox = EventOutbox.For(host.Runtime);
+    host.Scene.CreateObject("MarketingSDK").AddComponent<MarketingSDK>();
+    Console.Out.WriteLine("started");
+    Console.Out.Flush();
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    while (outbox.PendingCount("GameAnalytics") > 0)
+    {
+        if (clock.Elapsed > TimeSpan.FromMinutes(2)) return 1;
+        host.Step();
+    }
+    Console.Out.WriteLine("replayed");
     return 0;
 }
 // With "--lock" it holds the data folder's lock until its input closes, or says why it cannot.
@@ -72,3 +104,8 @@ for (int round = 1; ; round++)
 
 // Long enough to span several pages, so a torn write would show as a mismatch.
 static string Payload(int round, int key) => $"{round}:{key}:" + new string((char)('a' + (round + key) % 26), 5000);
+
+internal sealed class Reachable : INetworkReachability
+{
+    public bool IsReachable => true;
+}

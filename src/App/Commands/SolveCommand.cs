@@ -20,12 +20,13 @@ internal static class SolveCommand
         {
             if (r.GetValueOrDefault<string?>() is { } v && v.StartsWith('-')) r.AddError($"Unrecognized option '{v}' (solve takes only LEVEL).");
         });
-        var command = new Command("solve", "Prove the shipped levels (or one) by playing them headless, then exit.") { level };
-        command.SetAction(result => Run(result.GetValue(level)));
+        var moves = new Option<bool>("--moves") { Description = "Also print each solution's moves in window pixels (720x1280, from the top-left)." };
+        var command = new Command("solve", "Prove the shipped levels (or one) by playing them headless and through the trial matrix, then exit.") { level, moves };
+        command.SetAction(result => Run(result.GetValue(level), result.GetValue(moves)));
         return command;
     }
 
-    public static int Run(string? only)
+    public static int Run(string? only, bool printMoves = false)
     {
         LevelLibrary library = LevelLibrary.Load(LevelLibrary.DefaultFolder);
         foreach (LevelFileException e in library.Errors) Console.WriteLine("invalid: " + e.Message);
@@ -48,19 +49,8 @@ internal static class SolveCommand
                 return 2;
             }
         }
-        var solver = new LevelSolver();
         if (Environment.GetEnvironmentVariable("ROPEFALL_SOLVER_TRACE") == "1") Ropefall.Engine.Logging.Log.MinimumLevel = Ropefall.Engine.Logging.LogLevel.Debug;
-        int solvable = 0, selfWon = 0;
-        foreach (LevelDefinition level in levels)
-        {
-            foreach (string w in level.Warnings) Console.WriteLine("warning: " + w);
-            SolveReport report = solver.Solve(level);
-            Console.WriteLine(report);
-            if (report.Solvable) solvable++;
-            if (report.WonWithoutMove) selfWon++;
-        }
-        int total = levels.Count + (string.IsNullOrEmpty(only) ? library.Errors.Count : 0);
-        Console.WriteLine($"levels: {total}, solvable: {solvable}, won without a move: {selfWon}");
-        return solvable == total && selfWon == 0 ? 0 : 1;
+        int invalid = string.IsNullOrEmpty(only) ? library.Errors.Count : 0;
+        return SolveProofRun.Run(levels, library.Definitions, invalid, printMoves);
     }
 }

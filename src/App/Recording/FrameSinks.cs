@@ -12,53 +12,88 @@ internal interface IFrameSink : IDisposable
     string? Error { get; }
 }
 
-/// <summary>Pipes frames into an ffmpeg process that encodes H.264 as they come.</summary>
+/// <summary>
+/// Pipes frames into an ffmpeg process that encodes H.264 as they come. A frame is copied into a
+/// spare buffer and written from a thread of its own, so the game draws the next frame while
+/// the pipe takes this one; the two buffers are made once.
+/// </summary>
 internal sealed class FfmpegSink : IFrameSink
 {
     private readonly Process _process;
     private readonly Stream _input;
     private readonly Task<string> _stderr;
+    private readonly byte[] _pending;
+    private readonly SemaphoreSlim _ready = new(0), _free = new(1);
+    private readonly Thread _writer;
+    private volatile string? _error;
+    private bool _closed;
 
     public FfmpegSink(string ffmpeg, int width, int height, int fps, string output)
     {
+        _pending = new byte[width * height * 4];
         _process = Ffmpeg.Start(ffmpeg, Ffmpeg.VideoArguments(width, height, fps, output), pipeInput: true);
         _input = _process.StandardInput.BaseStream;
         _stderr = _process.StandardError.ReadToEndAsync();
         _process.StandardOutput.ReadToEndAsync();
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "ffmpeg frames" };
+        _writer.Start();
     }
 
-    public string? Error { get; private set; }
+    public string? Error => _error;
 
     public bool Write(ReadOnlySpan<byte> bgra)
     {
-        if (Error is not null) return false;
-        try
+        _free.Wait();
+        if (_error is not null) { _free.Release(); return false; }
+        bgra.CopyTo(_pending);
+        _ready.Release();
+        return true;
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
         {
-            _input.Write(bgra);
-            return true;
-        }
-        catch (IOException ex)
-        {
-            _process.WaitForExit(5000);
-            Error = $"ffmpeg stopped taking frames ({ex.Message}): {_stderr.Result.Trim()}";
-            return false;
+            _ready.Wait();
+            if (_closed) return;
+            try { _input.Write(_pending); }
+            catch (IOException ex)
+            {
+                _process.WaitForExit(5000);
+                _error = $"ffmpeg stopped taking frames ({ex.Message}): {_stderr.Result.Trim()}";
+            }
+            _free.Release();
         }
     }
 
-    /// <summary>Closes the stream and waits for the encoder; null when the file is complete.</summary>
+    /// <summary>Waits for the last frame, closes the stream and waits for the encoder; null when the file is complete.</summary>
     public string? Finish()
     {
-        if (Error is not null) return Error;
+        StopWriter();
+        if (_error is not null) return _error;
         _input.Close();
         _process.WaitForExit();
-        return _process.ExitCode == 0 ? null : Error = $"ffmpeg exited with {_process.ExitCode}: {_stderr.Result.Trim()}";
+        return _process.ExitCode == 0 ? null : _error = $"ffmpeg exited with {_process.ExitCode}: {_stderr.Result.Trim()}";
+    }
+
+    private void StopWriter()
+    {
+        if (_closed) return;
+        _free.Wait();
+        _closed = true;
+        _ready.Release();
+        _writer.Join();
     }
 
     public void Dispose()
     {
-        try { _input.Dispose(); } catch (IOException) { }
+        // Ended early: the encoder goes first, so a write blocked on its pipe fails and the writer stops.
         if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(); }
+        StopWriter();
+        try { _input.Dispose(); } catch (IOException) { }
         _process.Dispose();
+        _ready.Dispose();
+        _free.Dispose();
     }
 }
 

@@ -94,7 +94,14 @@ internal static class Recorder
         {
             if (failed) return;
             long t0 = Stopwatch.GetTimestamp();
-            FrameReadback.Read(frame, request.Width, request.Height);
+            try { FrameReadback.Read(frame, request.Width, request.Height); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Console.Error.WriteLine($"record: frames cannot be read back on this system ({ex.Message}); recording needs the desktop OpenGL library libGL.so.1.");
+                failed = true;
+                runtime.Quit();
+                return;
+            }
             long t1 = Stopwatch.GetTimestamp();
             if (!sink.Write(frame)) { failed = true; runtime.Quit(); return; }
             writeTicks += Stopwatch.GetTimestamp() - t1;
@@ -124,7 +131,7 @@ internal static class Recorder
         {
             string wavOut = output.Stem + ".wav";
             output.Publish(wav, wavOut);
-            Console.Error.WriteLine($"record: ffmpeg is not on the PATH, so the frames are in {framesFolder} and the sound in {wavOut}. Join them with:");
+            Console.Error.WriteLine($"record: ffmpeg is not on the PATH (or {Ffmpeg.OverrideVariable} is \"none\"), so the frames are in {framesFolder} and the sound in {wavOut}. Join them with:");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ffmpeg -framerate {request.Fps} -i \"{Path.Combine(framesFolder, PngSequenceSink.Pattern)}\" -i \"{wavOut}\" -c:v libx264 -pix_fmt yuv420p -c:a aac -movflags +faststart \"{output.Path}\""));
             return 0;
@@ -133,6 +140,8 @@ internal static class Recorder
         if (Ffmpeg.Run(ffmpeg, Ffmpeg.MuxArguments(video, wav, muxed)) is { } muxError) { Console.Error.WriteLine($"record: {muxError}"); return 1; }
         output.Publish(muxed);
         double took = progress.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"record: {runtime.Profiler.Statistics.Summary()}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"record: wrote {output.Path} ({request.Width}x{request.Height}, {request.Fps} fps, {frames} frames, {length:0.00} s) in {took:0.0} s, {took / length:0.00}x real time; per frame: read-back {Ms(readTicks, frames):0.0} ms, handing to the encoder {Ms(writeTicks, frames):0.0} ms, the rest (game and drawing) {took * 1000 / frames - Ms(readTicks, frames) - Ms(writeTicks, frames):0.0} ms"));
         return 0;

@@ -66,22 +66,35 @@ internal sealed unsafe class UiBlurBehind : IDisposable
     private RenderTexture2D _a, _b;
     private int _w, _h;
     private int _sizeLoc, _dirLoc, _radiusLoc;
-    private bool _ready;
+    private bool _ready, _unavailable;
 
-    /// <summary>Copies and blurs the frame drawn so far (<paramref name="screenW"/> × <paramref name="screenH"/> pixels).</summary>
-    public void Capture(int screenW, int screenH, float radius)
+    /// <summary>
+    /// Copies and blurs the frame drawn so far (<paramref name="screenW"/> × <paramref name="screenH"/>
+    /// pixels); false where the copy is not possible (no desktop GL library), said once, and the
+    /// backdrop then draws as a plain tint.
+    /// </summary>
+    public bool Capture(int screenW, int screenH, float radius)
     {
+        if (_unavailable) return false;
         Ensure(screenW, screenH);
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _a.Id);
-        BlitFramebuffer(0, 0, screenW, screenH, 0, 0, _w, _h, GlColorBufferBit, GlLinear);
+        try { BlitFramebuffer(0, 0, screenW, screenH, 0, 0, _w, _h, GlColorBufferBit, GlLinear); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            Rlgl.DisableFramebuffer();
+            Logging.Log.Error($"The blur-behind material cannot copy the frame here ({ex.Message}); its backdrops draw as a plain tint.");
+            return false;
+        }
         Rlgl.DisableFramebuffer();
         // The radius is in screen pixels; the passes run on the quarter-size picture.
         float r = radius / Downsample;
         Pass(_a, _b, new Vector2(1, 0), r);
         Pass(_b, _a, new Vector2(0, 1), r);
         Rlgl.Viewport(0, 0, screenW, screenH);
+        return true;
     }
 
     /// <summary>Puts the blurred picture on texture unit <paramref name="unit"/> for the backdrop's shader.</summary>

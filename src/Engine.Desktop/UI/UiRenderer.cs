@@ -241,7 +241,11 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 // The frame so far is copied and blurred with raylib's own state; ours is set again after.
                 Rlgl.DisableVertexArray();
                 Rlgl.DisableShader();
-                _blur.Capture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), material!.GetFloat("_Radius"));
+                if (!_blur.Capture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), material!.GetFloat("_Radius")))
+                {
+                    custom = null;
+                    blurBehind = false;
+                }
                 Rlgl.DisableDepthTest();
                 Rlgl.DisableBackfaceCulling();
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);

@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Bodies (balls, rope links, static colliders) from which the worker threads pay off here; measured in the physics benchmark.</summary>
-    public const int DefaultPoolFromBodies = 300;
+    public const int DefaultPoolFromBodies = 600;
 
     /// <summary>Always steps on Jitter's worker threads, whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }

@@ -20,12 +20,13 @@ internal static class FailScreen
         TextLabel title = Label(o, "Title", "Oops!", 120, Color.White, centre, new Vector2(0, 470), new Vector2(620, 150));
         Outlined(title, look.Outline, 5f);
         Image emoji = Emoji(o, happy: false);
-        Ribbon(o, "Reason", "A ball got away", look.Danger, centre, new Vector2(0, -236), new Vector2(480, 96), 46);
+        TextLabel reason = Ribbon(o, "Reason", FinishFailPanel.BallLostCaption, look.Danger, centre, new Vector2(0, -236), new Vector2(480, 96), 46);
         Button retry = BigButton(o, "Retry Button", "TRY AGAIN", look.Warning, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(500, 150), 64,
             icon: UiSprites.Shared.Restart);
         FinishFailPanel panel = o.AddComponent<FinishFailPanel>();
         panel.retryButton = retry;
         panel.emojiImage = emoji;
+        panel.reasonLabel = reason;
         return panel;
     }
 }

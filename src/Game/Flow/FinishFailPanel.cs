@@ -9,6 +9,10 @@ public class FinishFailPanel : UIPanel
     // References - UI
     public Button retryButton = null!;
     public Image emojiImage = null!;
+    public TextLabel? reasonLabel;
+
+    public const string BallLostCaption = "A ball got away";
+    public const string StuckCaption = "Stuck!";
 
     private Sequence? _emojiSequence;
     private Vector3 _emojiStartPos;
@@ -24,6 +28,8 @@ public class FinishFailPanel : UIPanel
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
+        if (reasonLabel is not null)
+            reasonLabel.Text = GameManager?.levelManager?.CurrentLevel?.FailReason == LevelFailReason.Stuck ? StuckCaption : BallLostCaption;
         Transform t = emojiImage.RectTransform.Transform;
         float y = _emojiStartPos.Y;
         Sequence s = Runtime.Tweens().Sequence()

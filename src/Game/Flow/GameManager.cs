@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ropefall.Engine;
+using Ropefall.Engine.Logging;
 using Ropefall.Engine.Platform;
 using Ropefall.Engine.Rendering;
 using Zendrik.MarketingSDK.Core;
@@ -94,6 +95,8 @@ public class GameManager : Component
     {
         GameState old = CurrentGameState;
         CurrentGameState = newGameState;
+        // Tools that drive a window (and people reading a log) follow the game through this line.
+        Log.Info("Game state: " + newGameState);
         OnGameStateChanged?.Invoke(old, newGameState);
     }
 

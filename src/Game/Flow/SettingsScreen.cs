@@ -6,16 +6,21 @@ using Zendrik.UI.Widgets;
 using static FlowBlocks;
 using static Ropefall.Engine.UI.Kit.UiKit;
 
-/// <summary>The settings popup: the vibration switch and the terms and privacy links on a card.</summary>
+/// <summary>The settings popup: a switch per setting and the terms and privacy links on a card.</summary>
 internal static class SettingsScreen
 {
+    /// <summary>The switches, top to bottom; the card grows by <see cref="RowStep"/> for each one past the first.</summary>
+    internal static readonly string[] Rows = ["Vibration"];
+    internal const float RowStep = 130f;
+
     internal static SettingsPopup Build(SceneObject menu)
     {
         UiTheme look = UiTheme.Of(menu);
         SceneObject o = Panel(menu, "Settings Popup");
         Layer(o, "Backdrop", look.Dim, raycast: true);
         var centre = new Vector2(0.5f, 0.5f);
-        var cardSize = new Vector2(600, 660);
+        float extra = (Rows.Length - 1) * RowStep;
+        var cardSize = new Vector2(600, 660 + extra);
         SoftShadow(o, centre, new Vector2(0, -14), cardSize, 1.2f);
         Image card = Box(o, "Card", centre, centre, Vector2.Zero, cardSize, look.Card, UiShape.Card, raycast: true);
         SceneObject c = card.Owner;
@@ -26,18 +31,21 @@ internal static class SettingsScreen
         Outlined(title, look.Info.Shade, 3f);
         Button close = IconButton(c, "Close Button", UiSprites.Shared.Cross, look.Danger, new Vector2(1f, 1f), new Vector2(-14, -14), 88);
 
-        Toggle vibration = ToggleRow(c, "Vibration", 100);
+        // Rows keep their place under the header, the links theirs above the card's bottom.
+        var toggles = new Dictionary<string, Toggle>();
+        for (int i = 0; i < Rows.Length; i++) toggles[Rows[i]] = ToggleRow(c, Rows[i], 100 + extra * 0.5f - i * RowStep);
+        float low = -extra * 0.5f;
 
-        TextLabel about = Label(c, "About", "About", 28, look.InkSoft, centre, new Vector2(0, -6), new Vector2(500, 40));
+        TextLabel about = Label(c, "About", "About", 28, look.InkSoft, centre, new Vector2(0, low - 6), new Vector2(500, 40));
         about.Bold = true;
-        Button terms = BigButton(c, "Terms Button", "Terms of Use", look.Info, centre, new Vector2(0, -94), new Vector2(480, 100), 38);
-        Button privacy = BigButton(c, "Privacy Button", "Privacy Policy", look.Info, centre, new Vector2(0, -226), new Vector2(480, 100), 38);
+        Button terms = BigButton(c, "Terms Button", "Terms of Use", look.Info, centre, new Vector2(0, low - 94), new Vector2(480, 100), 38);
+        Button privacy = BigButton(c, "Privacy Button", "Privacy Policy", look.Info, centre, new Vector2(0, low - 226), new Vector2(480, 100), 38);
 
         SettingsPopup popup = o.AddComponent<SettingsPopup>();
         popup.closeButton = close;
         popup.termsOfUseButton = terms;
         popup.privacyPolicyButton = privacy;
-        popup.vibrationToggle = vibration;
+        popup.vibrationToggle = toggles["Vibration"];
         return popup;
     }
 

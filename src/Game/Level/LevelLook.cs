@@ -44,8 +44,10 @@ public static class LevelLook
 
     public static readonly Color GateLabel = Color.White;
     public static readonly Color GateLabelOutline = Color.FromBytes(0x5A, 0x3F, 0xC0);
-    public static readonly Color HintLabel = Color.White;
-    public static readonly Color HintLabelOutline = Color.FromBytes(0x3A, 0x86, 0xC8);
+    // Dark ink in a white outline: one of the two stands out on any part of the level (at least
+    // 4.5 : 1 against the sky, the walls and each other).
+    public static readonly Color HintLabel = Color.FromBytes(0x06, 0x10, 0x2A);
+    public static readonly Color HintLabelOutline = Color.White;
 
     private static Material Glossy(byte r, byte g, byte b) => new(Color.FromBytes(r, g, b), ShaderKind.Glossy) { Name = "Ball", Smoothness = 0.85f };
 
@@ -56,13 +58,11 @@ public static class LevelLook
 /// <summary>Gives each new ball one of the palette's materials, in turn.</summary>
 public sealed class BallPainter : Component
 {
-    private static int _next;
-
     protected override void OnCreate()
     {
         MeshRenderer? renderer = GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (renderer is null) return;
-        int i = Interlocked.Increment(ref _next);
+        int i = BallPaintOrder.For(Runtime).Next();
         renderer.Material = LevelLook.BallMaterials[(i & int.MaxValue) % LevelLook.BallMaterials.Length];
     }
 }

@@ -16,6 +16,11 @@ public partial class LevelManager : Component
     public bool Testing;
     public int TestLevelIndex;
     public bool StopMode = true;
+    /// <summary>
+    /// A trial run (trying a level out): completing a level does not move the stored level and
+    /// progress indices, so the player's place is where it was.
+    /// </summary>
+    public bool Trial;
     public MoveController? MoveController;
     public Level[] Levels = [];
 
@@ -145,6 +150,7 @@ public partial class LevelManager : Component
 
     private void IncreaseLevel()
     {
+        if (Trial) return;
         int progress = CurrentProgressIndex;
         if (progress == int.MaxValue) Log.Warning("Progress index is at its largest value; it stays there.");
         else progress++;

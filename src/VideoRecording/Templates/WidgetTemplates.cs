@@ -3,6 +3,7 @@ using Ropefall.Engine;
 using Ropefall.Engine.Rendering.PostProcessing;
 using Ropefall.Engine.Resources;
 using Ropefall.Engine.UI;
+using Ropefall.Engine.UI.Kit;
 
 namespace Zendrik.Creative.VideoRecording;
 
@@ -44,10 +45,7 @@ public static class WidgetTemplates
     private static SceneObject OverlayCanvas(Scene scene, string name, int sortingOrder)
     {
         SceneObject root = SceneObject.CreateTemplate(name, scene);
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = sortingOrder;
-        root.AddComponent<CanvasScaler>();
+        UiKit.OverlayCanvas(root, sortingOrder);
         return root;
     }
 
@@ -74,16 +72,15 @@ public static class WidgetTemplates
     {
         SceneObject root = OverlayCanvas(scene, name, def.sortingOrder);
         TagLineWidget widget = root.AddComponent<TagLineWidget>();
-        RectTransform banner = Child(root, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(-60, 170));
-        Image bg = Graphic<Image>(banner);
-        bg.Sprite = UiSprites.Shared.RoundedRect;
-        bg.Type = ImageType.Sliced;
-        widget.backgroundImage = bg;
-        RectTransform label = Child(banner.Owner, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-40, -20));
-        TextLabel text = Graphic<TextLabel>(label);
-        text.FontSize = 62;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.WordWrap = true;
+        // Below the game's own top bar, so the level caption stays readable.
+        var top = new Vector2(0.5f, 1f);
+        var at = new Vector2(0, -300);
+        var size = new Vector2(660, 170);
+        UiKit.SoftShadow(root, top, at + new Vector2(0, -6), size, 0.8f);
+        Image banner = UiKit.Box(root, "Banner", top, at, size, Color.White, UiShape.Card);
+        widget.backgroundImage = banner;
+        TextLabel text = UiKit.Text(UiKit.Stretch(banner.Owner, "Text", 20f), "", 62f, Color.Black);
+        text.RichText = false;
         widget.tagLineText = text;
         return root;
     }
@@ -114,23 +111,18 @@ public static class WidgetTemplates
     {
         SceneObject root = OverlayCanvas(scene, name, def.sortingOrder);
         StandardEndCardWidget card = root.AddComponent<StandardEndCardWidget>();
-        RectTransform bg = Child(root, "Background", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        Image background = Graphic<Image>(bg);
+        Image background = UiKit.Layer(root, "Background", Color.White);
         background.Material = new Material(StandardEndCardWidget.BlurShader) { Name = "End card backdrop" };
         card.backgroundImage = background;
-        RectTransform icon = Child(root, "Icon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(340, 340));
-        card.gameIconImage = Graphic<RawImage>(icon);
-        RectTransform button = Child(root, "PlayNow", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -300), new Vector2(520, 150));
-        Image buttonImage = Graphic<Image>(button);
-        buttonImage.Sprite = UiSprites.Shared.RoundedRect;
-        buttonImage.Type = ImageType.Sliced;
-        card.playNowButtonImage = buttonImage;
-        RectTransform label = Child(button.Owner, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        TextLabel text = Graphic<TextLabel>(label);
-        text.FontSize = 66;
-        text.Bold = true;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
+        RawImage icon = UiKit.Node(root, "Icon", new Vector2(0, 40), new Vector2(340, 340)).AddComponent<RawImage>();
+        icon.RaycastTarget = false;
+        card.gameIconImage = icon;
+        // No shadow: the button grows from nothing and pulses, and a shadow of its own would stay put.
+        Image face = UiKit.Box(root, "PlayNow", UiKit.Centre, new Vector2(0, -300), new Vector2(520, 150), Color.White, UiShape.Button);
+        card.playNowButtonImage = face;
+        TextLabel text = UiKit.Text(UiKit.Stretch(face.Owner, "Text"), "", 66f, Color.White, bold: true);
+        text.RichText = false;
+        UiKit.Outlined(text, new Color(0f, 0.3f, 0.08f, 0.6f), 2f);
         card.playNowButtonText = text;
         return root;
     }

@@ -11,7 +11,7 @@ public sealed class ScreenTour : IAsyncLifetime
 {
     private readonly Dictionary<string, ScreenLayout> _layouts = [];
 
-    public string Folder { get; } = Directory.CreateTempSubdirectory("ropefall-tour-").FullName;
+    public string Folder { get; private set; } = "";
     public int ExitCode { get; private set; } = -1;
     public string Log { get; private set; } = "";
 
@@ -21,6 +21,7 @@ public sealed class ScreenTour : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (WindowedApp.SkipReason is not null) return;
+        Folder = Directory.CreateTempSubdirectory("ropefall-tour-").FullName;
         AppRun run = await WindowedApp.RunAsync("tour", Folder, "--size", $"{ScreenLayout.Width}x{ScreenLayout.Height}", "--data-dir", WindowedApp.FreshDataDir());
         (ExitCode, Log) = (run.ExitCode, run.Stdout + run.Stderr);
         string file = Path.Combine(Folder, "layout.tsv");

@@ -12,7 +12,7 @@ public class CrossProcessDeterminismTests
 {
     private static string RunChild(bool threads)
     {
-        var start = new ProcessStartInfo(Ropefall.Tests.Shared.StoreWriterProcess.DotnetHost(), threads ? [ReplayDll(), "--threads"] : [ReplayDll()])
+        var start = new ProcessStartInfo(Ropefall.Tests.Shared.StoreWriterProcess.DotnetHost(), threads ? new[] { ReplayDll(), "--threads" } : new[] { ReplayDll() })
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

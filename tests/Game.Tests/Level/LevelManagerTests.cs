@@ -23,6 +23,23 @@ public class LevelManagerTests
     }
 
     [Theory]
+    [InlineData(false, 2, 3)] // testing mode alone: the stored place still advances
+    [InlineData(true, 1, 2)]  // a trial (--level N): the stored place is left alone
+    public void A_trial_run_never_changes_the_stored_indices(bool trial, int levelIndex, int progress)
+    {
+        LevelDefinition[] three = [.. Enumerable.Range(0, 3).Select(i => PuzzleFixture.Simple("l" + i, balls: 1))];
+        using var f = new PuzzleFixture(three);
+        f.Host.Runtime.Store.SetInt("CurrentLevelIndex", 1);
+        f.Host.Runtime.Store.SetInt("CurrentProgressIndex", 2);
+        f.Manager.Testing = true;
+        f.Manager.TestLevelIndex = 0;
+        f.Manager.Trial = trial;
+        global::Level level = f.BuildLevel();
+        foreach (Ball b in level.Balls) Arrive(f, b);
+        Assert.Equal((levelIndex, progress), (f.Manager.CurrentLevelIndex, f.Manager.CurrentProgressIndex));
+    }
+
+    [Theory]
     [InlineData(int.MaxValue, 3, 0, 1, 4)]
     [InlineData(-1, -5, 0, 1, 1)]
     [InlineData(2, int.MaxValue, 2, 0, int.MaxValue)]

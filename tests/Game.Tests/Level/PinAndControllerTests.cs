@@ -157,7 +157,7 @@ public class PinAndControllerTests
     {
         LevelLibrary lib = LevelLibrary.Load(PuzzleFixture.ContentLevels);
         Assert.Empty(lib.Errors);
-        Assert.True(lib.Definitions.Count >= 15, $"Only {lib.Definitions.Count} levels.");
+        Assert.True(lib.Definitions.Count >= 30, $"Only {lib.Definitions.Count} levels.");
     }
 
     [Theory]

@@ -342,6 +342,9 @@ public sealed class LevelBuilder
         label.FontSize = def.Size;
         label.Color = LevelLook.HintLabel;
         label.OutlineColor = LevelLook.HintLabelOutline;
+        TutorialLabel hint = o.AddComponent<TutorialLabel>();
+        hint.DragText = def.Text;
+        hint.TapText = def.Tap ?? "";
     }
 
     private MeshRenderer Disc(SceneObject parent, Vector3 local, float diameter, Material material)

@@ -86,6 +86,8 @@ public sealed class SurfaceDefinition
 public sealed class LabelDefinition
 {
     public string Text = "";
+    /// <summary>The hint with tap controls, when it differs from <see cref="Text"/> (the drag wording).</summary>
+    public string? Tap;
     public Vector2 Position;
     public float Size = 0.6f;
 }

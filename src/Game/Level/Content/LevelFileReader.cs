@@ -206,6 +206,7 @@ public static class LevelFileReader
             level.Labels = List(root, "$", "labels", (e, p) => new LabelDefinition
             {
                 Text = String(e, p, "text", required: true)!,
+                Tap = String(e, p, "tap", required: false),
                 Position = Vec(e, p, "position", required: true),
                 Size = Float(e, p, "size", 0.6f, 0.1f, 5f),
             });

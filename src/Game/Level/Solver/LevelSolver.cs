@@ -56,11 +56,23 @@ public sealed partial class LevelSolver
     public SolveReport Solve(LevelDefinition level)
     {
         var report = new SolveReport { Level = level };
+        using IEnumerator<List<PinMove>> first = Solutions(report).GetEnumerator();
+        first.MoveNext();
+        return report;
+    }
+
+    /// <summary>
+    /// Every solution that survives the timing shifts, shortest first, each set as the report's
+    /// solution when it is yielded; none when the level is won without a move.
+    /// </summary>
+    public IEnumerable<List<PinMove>> Solutions(SolveReport report)
+    {
+        LevelDefinition level = report.Level;
         report.Simulations++;
         if (Play(level, [], 0f, -1, out _).Won)
         {
             report.WonWithoutMove = true;
-            return report;
+            yield break;
         }
         var moves = AllMoves(level);
         for (int depth = 1; depth <= level.Moves; depth++)
@@ -74,10 +86,9 @@ public sealed partial class LevelSolver
                 if (!Robust(level, sequence, report)) continue;
                 report.Solution = sequence;
                 report.TimeToWin = result.Time;
-                return report;
+                yield return sequence;
             }
         }
-        return report;
     }
 
     private bool Robust(LevelDefinition level, List<PinMove> sequence, SolveReport report)
@@ -131,7 +142,7 @@ public sealed partial class LevelSolver
         }
     }
 
-    public readonly record struct PlayResult(bool Won, bool Failed, float Time);
+    public readonly record struct PlayResult(bool Won, bool Failed, float Time, LevelFailReason Reason = LevelFailReason.None);
 
     /// <summary>
     /// Plays the level with the moves at their times (move <paramref name="shiftedMove"/> shifted

@@ -88,7 +88,7 @@ public static class JsonReader
                         _stack[--_depth] = null!;
                         break;
                     case ':':
-                        _name = TokenText();
+                        _name = JsonNameCache.Get(_token.AsSpan(0, _tokenLength));
                         _tokenLength = 0;
                         _tokenQuoted = false;
                         break;
@@ -180,8 +180,6 @@ public static class JsonReader
                     return i;
             }
         }
-
-        private readonly string TokenText() => new(_token, 0, _tokenLength);
 
         private readonly JsonNode MakeValue()
         {

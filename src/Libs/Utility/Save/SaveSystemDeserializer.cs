@@ -13,7 +13,7 @@ namespace Zendrik.Utility.GenericUtilities;
 /// type gives no value, so the target keeps what it had; only unparsable text, an enum text
 /// that names no member and a value that cannot be stored end a read with an error.
 /// </summary>
-public static class SaveSystemDeserializer
+public static partial class SaveSystemDeserializer
 {
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
@@ -356,6 +356,11 @@ public static class SaveSystemDeserializer
                     return;
                 }
             }
+            if (owner is not null && field.Setter is { } setter)
+            {
+                if (TryStoreTyped(setter, declared.Kind, owner, node)) return;
+                continue;
+            }
             object? value = DeserializeToObject(node, declared);
             if (value is not null)
             {
@@ -398,11 +403,21 @@ public static class SaveSystemDeserializer
 
     private static bool IsStructNode(JsonNode node) => node.Kind is JsonNodeKind.Object or JsonNodeKind.Array;
 
-    private static object? ReadVector2(JsonNode node) =>
-        IsStructNode(node) ? new Vector2(Get(node, "x", 0), Get(node, "y", 1)) : null;
+    private static object? ReadVector2(JsonNode node) => TryVector2(node, out Vector2 v) ? v : null;
 
-    private static object? ReadVector3(JsonNode node) =>
-        IsStructNode(node) ? new Vector3(Get(node, "x", 0), Get(node, "y", 1), Get(node, "z", 2)) : null;
+    private static object? ReadVector3(JsonNode node) => TryVector3(node, out Vector3 v) ? v : null;
+
+    private static bool TryVector2(JsonNode node, out Vector2 v)
+    {
+        v = IsStructNode(node) ? new Vector2(Get(node, "x", 0), Get(node, "y", 1)) : default;
+        return IsStructNode(node);
+    }
+
+    private static bool TryVector3(JsonNode node, out Vector3 v)
+    {
+        v = IsStructNode(node) ? new Vector3(Get(node, "x", 0), Get(node, "y", 1), Get(node, "z", 2)) : default;
+        return IsStructNode(node);
+    }
 
     private static object? ReadVector4(JsonNode node) =>
         IsStructNode(node) ? new Vector4(Get(node, "x", 0), Get(node, "y", 1), Get(node, "z", 2), Get(node, "w", 3)) : null;

@@ -66,6 +66,23 @@ internal sealed class SaveField
     public Type FieldType { get; }
 
     public SaveTypeModel Declared => _declared ??= SaveTypeModel.Get(FieldType);
+
+    private Delegate? _setter;
+    private bool _setterBuilt;
+
+    /// <summary>A compiled setter for the field's kind, or null when it is set by reflection.</summary>
+    public Delegate? Setter
+    {
+        get
+        {
+            if (!_setterBuilt)
+            {
+                _setter = SaveFieldSetter.For(Info, Declared.Kind);
+                _setterBuilt = true;
+            }
+            return _setter;
+        }
+    }
 }
 
 /// <summary>
