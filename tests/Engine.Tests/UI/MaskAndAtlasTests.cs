@@ -125,6 +125,8 @@ public class MaskAndAtlasTests
             store.RegisterLoader<SpriteAtlas>(new SpriteAtlas.Loader());
 
             SpriteAtlas icons = store.Load<SpriteAtlas>("Icons")!;
+            using (var runtime = new Runtime { Resources = new ResourceStore(dir) })
+                Assert.Equal(icons.Get("star")!.Rect, SpriteAtlas.Load(runtime, "Icons")!.Get("star")!.Rect);
             // Rectangles in the list are from the top-left; sprites keep theirs from the bottom-left.
             Assert.Equal(new Rect(0, 12, 16, 4), icons.Get("star")!.Rect);
 
