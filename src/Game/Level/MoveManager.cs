@@ -1,4 +1,5 @@
 using Ropefall.Engine;
+using Ropefall.Game.Audio;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Tweening;
 
@@ -40,6 +41,7 @@ public class MoveManager : MoveController
             CollectSpots();
             ShowSpots(null);
             PauseBalls();
+            SoundBoard.Play(_selectedPin, GameSound.PickUp);
         }
     }
 

@@ -269,6 +269,29 @@ public class FeelTests
     }
 
     [Fact]
+    public void Esc_leaves_a_screen_drawn_above_the_game_alone()
+    {
+        using var h = new FlowHarness();
+        h.RunToMenu();
+        // Something the game does not own covers it (the consent panel, an ad).
+        Ropefall.Engine.SceneObject cover = h.Host.Scene.CreateObject("Cover");
+        Ropefall.Engine.UI.Kit.UiKit.OverlayCanvas(cover, 100);
+        Ropefall.Engine.UI.Kit.UiKit.DimScreen(cover, Ropefall.Engine.Color.Black.WithAlpha(0.5f));
+        h.Host.RunFrames(2);
+        long f = h.Runtime.Time.FrameCount + 1;
+        h.Input.KeyDown(f, Key.Escape).KeyUp(f + 2, Key.Escape);
+        h.Host.RunFrames(3);
+        Assert.False(h.Flow.QuitPopup.IsShown);
+
+        h.Host.Scene.Destroy(cover);
+        h.Host.RunFrames(2);
+        f = h.Runtime.Time.FrameCount + 1;
+        h.Input.KeyDown(f, Key.Escape).KeyUp(f + 2, Key.Escape);
+        h.Host.RunFrames(3);
+        Assert.True(h.Flow.QuitPopup.IsShown);
+    }
+
+    [Fact]
     public void Esc_in_gameplay_asks_nothing_and_closes_the_debug_panel()
     {
         using FlowHarness h = InGameplay();
