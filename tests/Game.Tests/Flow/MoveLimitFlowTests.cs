@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ropefall.Engine.UI;
 
 namespace Ropefall.Game.Tests.Flow;
@@ -6,35 +5,17 @@ namespace Ropefall.Game.Tests.Flow;
 /// <summary>The move limit through the real screens: the counter, and running out of moves ending in the fail screen.</summary>
 public class MoveLimitFlowTests
 {
-    private static FlowHarness InGameplay()
-    {
-        var h = new FlowHarness();
-        h.RunToMenu();
-        h.Flow.MenuPanel.startButton.Press();
-        h.Host.RunFrames(2);
-        return h;
-    }
-
-    private static void Drag(FlowHarness h, string pin, string spot)
-    {
-        global::Level level = h.LM.CurrentLevel!;
-        Vector3 from = h.Flow.Puzzle.Camera.WorldToScreenPoint(level.FindPin(pin)!.Transform.Position);
-        Vector3 to = h.Flow.Puzzle.Camera.WorldToScreenPoint(level.FindSpot(spot)!.Transform.Position with { Z = 0 });
-        h.Input.Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), h.Runtime.Time.FrameCount + 1, 24);
-        h.Host.RunFrames(40);
-    }
-
     [Fact]
     public void The_counter_shows_the_moves_left_turns_orange_on_the_last_red_at_none_and_undo_gives_one_back()
     {
-        using FlowHarness h = InGameplay();
+        using FlowHarness h = FlowHarness.InGameplay();
         GameplayPanel panel = h.Flow.GameplayPanel;
         TextLabel counter = panel.movesText!;
         Assert.Equal(3, h.LM.CurrentLevel!.MoveLimit); // the test level's one move and two spare
         Assert.Equal("Moves 3/3", counter.Text);
         Assert.Equal(panel.movesColor, counter.Color);
 
-        Drag(h, "right", "c");
+        h.Drag("right", "c");
         Assert.Equal("Moves 2/3", counter.Text);
         Assert.True(h.Flow.GameplayController.UndoLastMove());
         h.Host.RunFrames(2);
@@ -59,7 +40,7 @@ public class MoveLimitFlowTests
     [Fact]
     public void Out_of_moves_ends_in_the_fail_screen_with_its_caption_and_try_again_gives_every_move_back()
     {
-        using FlowHarness h = InGameplay();
+        using FlowHarness h = FlowHarness.InGameplay();
         global::Level level = h.LM.CurrentLevel!;
         for (int i = 0; i < level.MoveLimit; i++) level.NoteMove();
         // The balls creep along this level's tight rope for a while before they are still.
