@@ -1,3 +1,4 @@
+using Ropefall.Engine.Audio;
 using Ropefall.Engine.Desktop;
 using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Input;
@@ -17,7 +18,7 @@ internal static class Autoplay
         var input = new ScriptedInput();
         using var host = new HeadlessHost(LevelSolver.FrameDelta, input);
         Launcher.OpenStorage(host.Runtime, dataFolder);
-        AutoplayDriver? driver = Prepare(host.Scene, input, levels, tap, quit: false);
+        AutoplayDriver? driver = Prepare(host.Scene, input, levels, tap, quit: false, dataFolder);
         if (driver is null) return 1;
         double end = host.Time.UnscaledTimeAsDouble + levels * MinutesPerLevel * 60;
         while (!driver.Finished && host.Time.UnscaledTimeAsDouble < end) host.Step();
@@ -31,14 +32,18 @@ internal static class Autoplay
         Launcher.OpenStorage(host.Runtime, dataFolder);
         var input = new ScriptedInput { ScreenWidth = options.Width, ScreenHeight = options.Height };
         host.Runtime.Input.Source = input;
-        AutoplayDriver? driver = Prepare(host.Scene, input, levels, tap, quit: true);
+        AutoplayDriver? driver = Prepare(host.Scene, input, levels, tap, quit: true, dataFolder);
         if (driver is null) return 1;
         host.Run();
         return Report(driver);
     }
 
-    /// <summary>The game's scene with the driver that plays it; <paramref name="say"/> hears what happens (the console by default).</summary>
-    internal static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit, Action<string>? say = null)
+    /// <summary>
+    /// The game's scene with the driver that plays it; <paramref name="say"/> hears what happens and
+    /// what sounds (the console by default). Music is cached in <paramref name="dataFolder"/>'s audio folder when given.
+    /// </summary>
+    internal static AutoplayDriver? Prepare(Ropefall.Engine.Scene scene, ScriptedInput input, int levels, bool tap, bool quit,
+        string? dataFolder = null, Action<string>? say = null)
     {
         IReadOnlyList<LevelDefinition>? definitions = GameScene.LoadLevels();
         if (definitions is null) return null;
@@ -50,6 +55,10 @@ internal static class Autoplay
         say($"autoplay: solving {needed.Count} level(s)");
         AutoplayPlan?[] solutions = AutoplayDriver.SolveAll(definitions, say, needed.Contains);
         FlowScene flow = FlowScene.Build(scene, definitions, tap);
+        if (dataFolder is not null) flow.Sound.CacheFolder = GameScene.AudioCacheFolder(dataFolder);
+        // Headless, the sounds are made before the first frame, so every run records the same.
+        flow.Sound.WaitForSounds = !quit;
+        AudioSystem.For(scene.Runtime).Played += e => say("sound: " + e.Clip.Name);
         AutoplayDriver driver = AutoplayDriver.Attach(flow, input, definitions, solutions, levels, say);
         driver.QuitWhenDone = quit;
         return driver;

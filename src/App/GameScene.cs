@@ -25,6 +25,9 @@ public static class GameScene
     /// <summary>How many shipped levels there are (the levels that fail to load do not count).</summary>
     public static int ShippedLevelCount() => LevelLibrary.Load(LevelLibrary.DefaultFolder).Definitions.Count;
 
+    /// <summary>The data folder's cache of generated music.</summary>
+    public static string AudioCacheFolder(string dataFolder) => Path.Combine(dataFolder, "audio");
+
     /// <summary>Builds the scene; null (after reporting why) when no level can be played.</summary>
     public static FlowScene? Build(Scene scene, bool tapControls, int onlyLevel = 0)
     {

@@ -20,7 +20,10 @@ internal static class Launcher
         {
             case Scenery.StillLife: TestScene.Build(scene); return true;
             case Scenery.UiTest: UiTestScene.Build(scene); return true;
-            default: return GameScene.Build(scene, launch.Tap, launch.OnlyLevel) is not null;
+            default:
+                if (GameScene.Build(scene, launch.Tap, launch.OnlyLevel) is not { } flow) return false;
+                flow.Sound.CacheFolder = GameScene.AudioCacheFolder(launch.DataFolder);
+                return true;
         }
     }
 
@@ -57,6 +60,8 @@ internal static class Launcher
         using DesktopHost? host = Open(options, headlessAlternative);
         if (host is null) return 1;
         OpenStorage(host.Runtime, launch.DataFolder);
+        // A player's game falls silent in the background; tools that record keep their sound.
+        Ropefall.Engine.Audio.AudioSystem.For(host.Runtime).PauseWithApplication = true;
         if (!Build(host.Scene, launch)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();

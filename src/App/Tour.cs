@@ -94,6 +94,8 @@ internal static class Tour
             SettingsPopup settings = _flow.SettingsPopup;
             yield return Shot("settings", settings, ("card", settings.vibrationToggle.Owner.Transform.Parent?.Object.GetComponent<Image>()),
                 ("switch", settings.vibrationToggle), ("switch knob", settings.vibrationToggle.GetComponent<ToggleKnob>()?.knob),
+                ("sound switch", settings.soundToggle), ("sound switch knob", settings.soundToggle.GetComponent<ToggleKnob>()?.knob),
+                ("music switch", settings.musicToggle), ("music switch knob", settings.musicToggle.GetComponent<ToggleKnob>()?.knob),
                 ("close button", settings.closeButton));
             Tap(_flow.SettingsPopup.closeButton);
             yield return Until("settings closed", () => !_flow.SettingsPopup.IsShown);

@@ -1,4 +1,5 @@
 using Ropefall.Engine;
+using Ropefall.Engine.Audio;
 using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Input;
 using Ropefall.Engine.Platform;
@@ -88,6 +89,33 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Equal(1, driver.Won);
             Assert.Equal(0, flow2.Puzzle.LevelManager.CurrentLevelIndex);
             Assert.Equal(4, flow2.Puzzle.LevelManager.CurrentProgressIndex);
+        }
+    }
+
+    [Fact]
+    public void A_level_played_through_is_heard_as_music_pick_up_snap_arrivals_and_the_win_jingle()
+    {
+        List<LevelDefinition> levels = Levels();
+        AutoplayPlan?[] plans = [AutoplayDriver.SolveAll([levels[0]])[0]];
+        var (host, flow, input) = Launch(levels);
+        using (host)
+        {
+            flow.Sound.WaitForSounds = true;
+            AudioSystem audio = AudioSystem.For(host.Runtime);
+            AutoplayDriver driver = AutoplayDriver.Attach(flow, input, levels, plans, 1, _ => { });
+            while (!driver.Finished && host.Time.UnscaledTimeAsDouble < 60) host.Step();
+            Assert.Equal(1, driver.Won);
+
+            List<(string Name, string Group)> started = audio.Record.Where(e => e.Kind == AudioEventKind.Start).Select(e => (e.Clip.Name, e.Group)).ToList();
+            string[] order = ["music-menu", "music-game", "tap", "pick-up", "snap", "arrive", "win"];
+            int at = 0;
+            foreach ((string name, _) in started)
+                if (at < order.Length && name == order[at]) at++;
+            Assert.True(at == order.Length, "heard in order: " + string.Join(", ", started.Select(s => s.Name)));
+            Assert.All(started, s => Assert.Equal(s.Name.StartsWith("music", StringComparison.Ordinal) ? AudioMixer.MusicGroup : AudioMixer.SoundGroup, s.Group));
+            // Every counted ball arrived, but a pile landing at once is not a machine gun.
+            Assert.InRange(started.Count(s => s.Name == "arrive"), 1, flow.Puzzle.LevelManager.CurrentLevel?.BallCount ?? 99);
+            Assert.True(audio.Record.Select(e => e.Time).SequenceEqual(audio.Record.Select(e => e.Time).Order()), "the record is in time order");
         }
     }
 }

@@ -72,16 +72,20 @@ public class ScreenTourTests(ScreenTour tour, ITestOutputHelper output) : IClass
         },
         ["settings"] = (img, at) =>
         {
-            Region card = at["card"], toggle = at["switch"], knob = at["switch knob"];
+            Region card = at["card"];
             // The white card under a blue header.
-            AssertNear(img, card.Left + 40, card.CentreY, 0xFF, 0xFF, 0xFF, 6);
+            AssertNear(img, card.Left + 20, at["text:About"].CentreY, 0xFF, 0xFF, 0xFF, 6);
             AssertNear(img, card.Left + 40, at["text:Settings"].CentreY, 0x4D, 0x9D, 0xFF, 12);
-            // The switch is on: green track, white knob at the right end.
-            AssertNear(img, toggle.Left + 17, toggle.CentreY, 0x4C, 0xD1, 0x6E, 16);
-            Assert.True(knob.CentreX > toggle.CentreX, "The knob is not on the right: the switch shows off.");
-            AssertNear(img, knob.CentreX, knob.CentreY, 0xFF, 0xFF, 0xFF, 8);
+            // Sound, music and vibration switches, each on: green track, white knob at the right end.
+            foreach (string name in (string[])["sound switch", "music switch", "switch"])
+            {
+                Region toggle = at[name], knob = at[name + " knob"];
+                AssertNear(img, toggle.Left + 17, toggle.CentreY, 0x4C, 0xD1, 0x6E, 16);
+                Assert.True(knob.CentreX > toggle.CentreX, $"The {name}'s knob is not on the right: it shows off.");
+                AssertNear(img, knob.CentreX, knob.CentreY, 0xFF, 0xFF, 0xFF, 8);
+            }
             // The menu behind the card is dimmed.
-            Raylib_cs.Color dim = Raylib.GetImageColor(img, 30, card.Bottom + 230);
+            Raylib_cs.Color dim = Raylib.GetImageColor(img, 30, Math.Min(ScreenLayout.Height - 40, card.Bottom + 110));
             Assert.True(dim.R + dim.G + dim.B < 420, $"The backdrop is not dimmed: {dim.R},{dim.G},{dim.B}.");
         },
         ["gameplay"] = (img, at) =>

@@ -58,6 +58,7 @@ public sealed partial class AudioSystem
         v.Pitch = PitchOf(in v);
         v.Gain = GainOf(in v, ListenerPosition);
         Emit(AudioEventKind.Start, in v);
+        if (IsApplicationPaused) Emit(AudioEventKind.Pause, in v);
         return v.Id;
     }
 
@@ -110,7 +111,8 @@ public sealed partial class AudioSystem
         ref Voice v = ref _voices[i];
         if (v.Paused == paused) return true;
         v.Paused = paused;
-        Emit(paused ? AudioEventKind.Pause : AudioEventKind.Resume, in v);
+        // In the background everything is held already; the source's own pause shows on return.
+        if (!IsApplicationPaused) Emit(paused ? AudioEventKind.Pause : AudioEventKind.Resume, in v);
         return true;
     }
 

@@ -24,7 +24,35 @@ public sealed partial class AudioSystem : IFrameSystem
     private readonly List<AudioEvent> _record = [];
     private int _nextId = 1;
 
-    private AudioSystem(Runtime runtime) => _runtime = runtime;
+    private AudioSystem(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.ApplicationPauseChanged += Runtime_OnApplicationPauseChanged;
+    }
+
+    /// <summary>
+    /// Whether the voices hold still while the application is in the background (off by default:
+    /// a recording or an autoplay window must keep its sound whatever has the focus; the game a
+    /// player runs turns it on).
+    /// </summary>
+    public bool PauseWithApplication { get; set; }
+
+    /// <summary>True while the voices are held because the application is in the background.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    // A game sent to the background (minimised, focus lost) falls silent and picks up where it was.
+    private void Runtime_OnApplicationPauseChanged(bool paused)
+    {
+        if (paused && !PauseWithApplication) return;
+        if (IsApplicationPaused == paused) return;
+        IsApplicationPaused = paused;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            ref Voice v = ref _voices[i];
+            if (v.Id == 0 || v.Paused) continue;
+            Emit(paused ? AudioEventKind.Pause : AudioEventKind.Resume, in v);
+        }
+    }
 
     /// <summary>The runtime's audio system, registered as a service and frame system on first use.</summary>
     public static AudioSystem For(Runtime runtime)
@@ -128,6 +156,7 @@ public sealed partial class AudioSystem : IFrameSystem
             if (v.Id == 0) continue;
             float pitch = PitchOf(in v);
             bool loop = !v.OneShot && v.Source is { } s ? s.Loop : v.Loop;
+            if (IsApplicationPaused) continue;
             if (!v.Paused && v.StartedFrame != frame)
             {
                 v.Position += unscaledDeltaTime * pitch;

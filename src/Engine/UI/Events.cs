@@ -142,6 +142,9 @@ public sealed class EventSystem
 
     public PointerEventData Pointer => _pointer;
 
+    /// <summary>Raised after a click reached a click handler (the game's tap sound listens here).</summary>
+    public event Action<SceneObject>? Clicked;
+
     /// <summary>The selected object (the last pressed control), or null.</summary>
     public SceneObject? CurrentSelected => _selected.Exists() ? _selected : null;
 
@@ -252,7 +255,10 @@ public sealed class EventSystem
             Send<IPointerUpHandler>(press, static (h, d) => h.OnPointerUp(d), e);
             SceneObject? clickHere = Find<IPointerClickHandler>(hitObj);
             if (e.EligibleForClick && clickHere is not null && clickHere == press)
+            {
                 Send<IPointerClickHandler>(press, static (h, d) => h.OnPointerClick(d), e);
+                Clicked?.Invoke(press);
+            }
         }
         if (e.Dragging && e.PointerDrag.Exists())
             Send<IEndDragHandler>(e.PointerDrag, static (h, d) => h.OnEndDrag(d), e);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ropefall.Engine;
+using Ropefall.Engine.Audio;
 using Ropefall.Engine.UI;
 using Ropefall.Engine.UI.Kit;
+using Ropefall.Game.Audio;
 using Ropefall.Game.Level;
 using Ropefall.Game.Level.Content;
 using Zendrik.MarketingSDK.Core;
@@ -33,6 +35,7 @@ public sealed class FlowScene
     public required LevelAdvisor Advisor { get; init; }
     public required GameDebugPanel DebugPanel { get; init; }
     public MarketingSDK? Sdk { get; init; }
+    public required SoundBoard Sound { get; init; }
 
     /// <summary>Builds the whole game scene; <paramref name="withSdk"/> false leaves the marketing SDK out.</summary>
     public static FlowScene Build(Scene scene, IReadOnlyList<LevelDefinition> levels, bool tapControls = false, bool withSdk = true)
@@ -83,6 +86,7 @@ public sealed class FlowScene
         back.gameManager = gm;
         back.settingsPopup = popup;
         back.quitPopup = quit;
+        back.gameCanvas = canvas;
 
         SceneObject debugObj = scene.CreateObject("Debug Panel");
         debugObj.SetActive(false);
@@ -92,6 +96,11 @@ public sealed class FlowScene
         canvasObj.SetActive(true);
         uiManagerObj.SetActive(true);
         debugObj.SetActive(true);
+
+        // The game is heard from the camera, and its interface sounds and music play at the camera too:
+        // moving the listener away (the recording's mute) silences all of the game at once.
+        puzzle.Camera.Owner.AddComponent<AudioListener>();
+        SoundBoard sound = scene.CreateObject("Sound Board", puzzle.Camera.Transform).AddComponent<SoundBoard>();
 
         MarketingSDK? sdk = withSdk ? scene.CreateObject("MarketingSDK").AddComponent<MarketingSDK>() : null;
         return new FlowScene
@@ -112,6 +121,7 @@ public sealed class FlowScene
             Advisor = advisor,
             DebugPanel = debug,
             Sdk = sdk,
+            Sound = sound,
         };
     }
 }

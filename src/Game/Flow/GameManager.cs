@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ropefall.Engine;
+using Ropefall.Engine.Audio;
 using Ropefall.Engine.Logging;
 using Ropefall.Engine.Platform;
 using Ropefall.Engine.Rendering;
@@ -40,9 +41,39 @@ public class GameManager : Component
         }
     }
 
+    /// <summary>Sound effects on or off (stored; the "Sound" mixer group follows at once).</summary>
+    public bool IsSoundEnabled
+    {
+        get => Runtime.Store.GetInt(StoreKeys.IsSoundEnabled, 1) == 1;
+        set => StoreAudioSetting(StoreKeys.IsSoundEnabled, value);
+    }
+
+    /// <summary>Music on or off (stored; the "Music" mixer group follows at once).</summary>
+    public bool IsMusicEnabled
+    {
+        get => Runtime.Store.GetInt(StoreKeys.IsMusicEnabled, 1) == 1;
+        set => StoreAudioSetting(StoreKeys.IsMusicEnabled, value);
+    }
+
+    private void StoreAudioSetting(string key, bool value)
+    {
+        if (value == (Runtime.Store.GetInt(key, 1) == 1)) return;
+        Runtime.Store.SetInt(key, value ? 1 : 0);
+        AudioSettingsChanged();
+    }
+
+    private void AudioSettingsChanged()
+    {
+        AudioMixer mixer = AudioSystem.For(Runtime).Mixer;
+        mixer.Sound.Mute = !IsSoundEnabled;
+        mixer.Music.Mute = !IsMusicEnabled;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;
+        // Before anything can play, so a muted player never hears the first note.
+        AudioSettingsChanged();
         _debugPanel = DebugPanel.For(Runtime);
         _debugPanel.OnVisibilityChanged += DebugPanel_OnVisibilityChanged;
     }

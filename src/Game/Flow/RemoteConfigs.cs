@@ -12,4 +12,6 @@ public static class RemoteConfigs
 public static class StoreKeys
 {
     public const string IsVibrationEnabled = "IsVibrationEnabled";
+    public const string IsSoundEnabled = "IsSoundEnabled";
+    public const string IsMusicEnabled = "IsMusicEnabled";
 }

@@ -2,7 +2,7 @@ using Ropefall.Engine;
 using Ropefall.Engine.UI;
 using Zendrik.MarketingSDK.Core;
 
-/// <summary>The settings overlay: vibration switch, terms of use and privacy policy.</summary>
+/// <summary>The settings overlay: sound, music and vibration switches, terms of use and privacy policy.</summary>
 public class SettingsPopup : Component
 {
     // References - UI
@@ -10,6 +10,8 @@ public class SettingsPopup : Component
     public Button termsOfUseButton = null!;
     public Button privacyPolicyButton = null!;
     public Toggle vibrationToggle = null!;
+    public Toggle soundToggle = null!;
+    public Toggle musicToggle = null!;
 
     private CanvasGroup? _canvasGroup;
 
@@ -30,11 +32,15 @@ public class SettingsPopup : Component
         termsOfUseButton.OnClick.AddListener(TermsOfUseButtonClicked);
         privacyPolicyButton.OnClick.AddListener(PrivacyPolicyButtonClicked);
         vibrationToggle.OnValueChanged.AddListener(VibrationToggleValueChanged);
+        soundToggle.OnValueChanged.AddListener(SoundToggleValueChanged);
+        musicToggle.OnValueChanged.AddListener(MusicToggleValueChanged);
     }
 
     public void Show()
     {
         vibrationToggle.IsOn = GameManager.Instance.IsVibrationEnabled;
+        soundToggle.IsOn = GameManager.Instance.IsSoundEnabled;
+        musicToggle.IsOn = GameManager.Instance.IsMusicEnabled;
         CanvasGroup g = CanvasGroup;
         g.Alpha = 1f;
         g.Interactable = true;
@@ -60,5 +66,15 @@ public class SettingsPopup : Component
     private void VibrationToggleValueChanged(bool value)
     {
         if (IsShown) GameManager.Instance.IsVibrationEnabled = value;
+    }
+
+    private void SoundToggleValueChanged(bool value)
+    {
+        if (IsShown) GameManager.Instance.IsSoundEnabled = value;
+    }
+
+    private void MusicToggleValueChanged(bool value)
+    {
+        if (IsShown) GameManager.Instance.IsMusicEnabled = value;
     }
 }

@@ -10,7 +10,7 @@ using static Ropefall.Engine.UI.Kit.UiKit;
 internal static class SettingsScreen
 {
     /// <summary>The switches, top to bottom; the card grows by <see cref="RowStep"/> for each one past the first.</summary>
-    internal static readonly string[] Rows = ["Vibration"];
+    internal static readonly string[] Rows = ["Sound", "Music", "Vibration"];
     internal const float RowStep = 130f;
 
     internal static SettingsPopup Build(SceneObject menu)
@@ -45,6 +45,8 @@ internal static class SettingsScreen
         popup.closeButton = close;
         popup.termsOfUseButton = terms;
         popup.privacyPolicyButton = privacy;
+        popup.soundToggle = toggles["Sound"];
+        popup.musicToggle = toggles["Music"];
         popup.vibrationToggle = toggles["Vibration"];
         return popup;
     }

@@ -3,6 +3,7 @@ using Ropefall.Engine;
 using Ropefall.Engine.Physics;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Ropes;
+using Ropefall.Game.Audio;
 
 /// <summary>A falling ball: reports arrival once when it touches the finish, is removed by hazards, multiplied by gates.</summary>
 public class Ball : Component
@@ -44,10 +45,12 @@ public class Ball : Component
         SceneObject otherBodyObject = contact.OtherBody is { } body && body ? body.Owner : contact.OtherObject;
         if (otherBodyObject.CompareTag(EnemyTag))
         {
+            SoundBoard.Play(this, GameSound.Pop, 0.5f + 0.5f * SoundBoard.Impact(contact.RelativeVelocity.Length(), 0f, 5f));
             Owner.SetActive(false);
             return;
         }
         if (!_complete && contact.Other.Owner.CompareTag(FinishTag)) Arrive();
+        else SoundBoard.Play(this, GameSound.Bump, SoundBoard.Impact(contact.RelativeVelocity.Length()));
     }
 
     /// <summary>
@@ -58,6 +61,7 @@ public class Ball : Component
     {
         if (_complete) return;
         _complete = true;
+        SoundBoard.Play(this, GameSound.Arrive, 0.6f + 0.4f * SoundBoard.Impact(_rigidbody is { } body ? body.Velocity.Length() : 0f, 0f, 6f));
         if (_collider is not CapsuleCollider capsule) return;
         capsule.Center = Vector3.Zero;
         capsule.Height = 0.5f;
@@ -70,6 +74,7 @@ public class Ball : Component
         Dublicated = true;
         Multiplier? gate = trigger.Owner.GetComponent<Multiplier>();
         if (gate is null) return;
+        SoundBoard.Play(this, GameSound.Gate);
         int factor = gate.MultiplierFactor;
         Transform? parent = Transform.Parent;
         Vector3 position = Transform.Position;

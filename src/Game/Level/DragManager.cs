@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ropefall.Engine;
+using Ropefall.Game.Audio;
 using Ropefall.Engine.Physics;
 using Ropefall.Engine.Rendering;
 using Ropefall.Game.Level;
@@ -59,6 +60,7 @@ public class DragManager : MoveController
             if (_target is not null && _target && CameraMain is not null)
             {
                 PauseBalls();
+                SoundBoard.Play(_target, GameSound.PickUp);
                 _isMouseDrag = true;
                 _dragPosition = _target.Transform.Position;
                 _screenPosition = CameraMain.WorldToScreenPoint(_dragPosition);
@@ -103,7 +105,7 @@ public class DragManager : MoveController
 
     private Pin? ReturnClickedObject()
     {
-        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin)) _target = pin;
+        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin) && MayMove(pin!)) _target = pin;
         return _target;
     }
 

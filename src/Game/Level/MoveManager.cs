@@ -1,4 +1,5 @@
 using Ropefall.Engine;
+using Ropefall.Game.Audio;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Tweening;
 
@@ -40,12 +41,13 @@ public class MoveManager : MoveController
             CollectSpots();
             ShowSpots(null);
             PauseBalls();
+            SoundBoard.Play(_selectedPin, GameSound.PickUp);
         }
     }
 
     private Pin? CheckForPin()
     {
-        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin)) _selectedPin = pin;
+        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin) && MayMove(pin!)) _selectedPin = pin;
         return _selectedPin is not null && _selectedPin ? _selectedPin : null;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ropefall.Engine;
+using Ropefall.Game.Audio;
 using Ropefall.Engine.Physics;
 using Ropefall.Engine.Rendering;
 using Ropefall.Engine.Tweening;
@@ -50,6 +51,7 @@ public class Pin : Component
         if (_connectedSpot is not null && _connectedSpot) _connectedSpot.Release();
         _connectedSpot = spot;
         spot.Connect(this);
+        if (duration > 0f) SoundBoard.Play(this, GameSound.Snap);
         Vector3 p = spot.Transform.Position;
         _startPosition = new Vector3(p.X, p.Y, 0f);
         MoveTo(duration);

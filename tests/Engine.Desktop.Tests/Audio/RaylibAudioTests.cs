@@ -22,6 +22,15 @@ public sealed class NoAudioDeviceFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Runs only where ffmpeg with a Vorbis encoder is on the PATH (to make an OGG file to read).</summary>
+public sealed class OggEncoderFactAttribute : FactAttribute
+{
+    public OggEncoderFactAttribute()
+    {
+        if (Support.WindowedApp.OnPath("ffmpeg") is null) Skip = "ffmpeg is not on the PATH (the CI script installs it).";
+    }
+}
+
 internal static class AudioProbe
 {
     public static readonly Lazy<bool> HasDevice = new(() =>
@@ -60,6 +69,40 @@ public class RaylibAudioTests
         music.Stop();
         host.RunFrames(2);
         return [.. audio.Record];
+    }
+
+    [OggEncoderFact]
+    public void An_ogg_clip_loads_by_name_with_its_length_from_the_header_and_decodes_through_raylib_without_a_device()
+    {
+        string dir = Directory.CreateTempSubdirectory("ropefall-ogg-").FullName;
+        try
+        {
+            var encode = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+            foreach (string a in (string[])["-loglevel", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:duration=2.5", "-ac", "2", "-ar", "44100", "-c:a", "libvorbis", Path.Combine(dir, "tune.ogg")])
+                encode.ArgumentList.Add(a);
+            using (var p = System.Diagnostics.Process.Start(encode)!)
+            {
+                string err = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                Assert.True(p.ExitCode == 0, "ffmpeg could not make the OGG file: " + err);
+            }
+            using var runtime = new Runtime();
+            runtime.Resources = new Ropefall.Engine.Resources.ResourceStore(dir);
+            AudioClip clip = AudioClipLoader.Register(runtime).Load<AudioClip>("tune")!;
+            Assert.True(clip.IsStreamed);
+            Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
+            Assert.Equal(2.5f, clip.Length, 2);
+
+            using var backend = new RaylibAudio(); // registers raylib's decoder
+            float[] samples = clip.ReadSamples()!;
+            Assert.Equal(2.5 * 44100 * 2, samples.Length, 2 * 441.0);
+            float[] mix = OfflineAudioRenderer.Render([new AudioEvent(AudioEventKind.Start, 1, 0, clip, AudioMixer.MusicGroup, 0f, 1f, 1f, false)], 0, 1);
+            Assert.InRange(mix.Max(), 0.05f, 1f);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [NoAudioDeviceFact]

@@ -17,7 +17,7 @@ public sealed class AutoplayKillTests
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { WindowedApp.AppPath, "autoplay", "3", "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
+            foreach (string a in new[] { WindowedApp.AppPath, "autoplay", "6", "--headless", "--data-dir", data }) psi.ArgumentList.Add(a);
             using var guard = new CancellationTokenSource(WindowedApp.Timeout);
             using (Process game = Process.Start(psi)!)
             {
@@ -34,9 +34,9 @@ public sealed class AutoplayKillTests
             foreach (string platform in new[] { "Facebook", "GameAnalytics" })
             {
                 string[] level = [.. events.Stdout.Split('\n').Where(l => l.Contains("LogLevelEvent") && l.TrimEnd().EndsWith("waiting for " + platform))];
-                Assert.True(level.Length == 2, $"{platform}: {string.Join("\n", level)}\n{events.Stdout}");
-                Assert.Contains("Start", level[0]);
-                Assert.Contains("Success", level[1]);
+                // A level that ended in a fail first is retried: Start (Fail Start)* Success.
+                Assert.True(level.Length >= 2 && level[0].Contains(", Start,") && level[^1].Contains(", Success,"),
+                    $"{platform}: {string.Join("\n", level)}\n{events.Stdout}");
             }
         }
         finally

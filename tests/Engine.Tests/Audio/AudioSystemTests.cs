@@ -187,4 +187,38 @@ public class AudioSystemTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void In_the_background_every_voice_holds_still_and_picks_up_where_it_was_and_a_paused_one_stays_paused()
+    {
+        using var f = new AudioFixture();
+        f.System.PauseWithApplication = true;
+        AudioSource playing = f.Source(Beep), held = f.Source(AudioClip.Tone("held", 330, 1f));
+        playing.Play();
+        held.Play();
+        held.Pause();
+        f.Host.RunFrames(2);
+        f.Host.Runtime.SetPaused(true);
+        int started = f.System.PlayOnce(Beep);   // a sound asked for in the background waits too
+        f.Host.RunFrames(5);
+        Assert.Equal(0.2f, playing.PlaybackPosition, 3);
+        f.Host.Runtime.SetPaused(false);
+        f.Host.RunFrames(1);
+        Assert.Equal(0.3f, playing.PlaybackPosition, 3);
+        Assert.True(held.IsPaused);
+        Assert.True(f.System.IsActive(started));
+
+        List<string> kinds = f.Kinds();
+        Assert.Equal(["Pause beep@0.20", "Start beep@0.20", "Pause beep@0.20"], kinds.Skip(3).Take(3));
+        Assert.Equal(2, kinds.Count(k => k == "Resume beep@0.70"));
+        Assert.DoesNotContain("Resume held@0.70", kinds);
+
+        // Off (the default, for recordings): the background changes nothing.
+        f.System.PauseWithApplication = false;
+        int count = f.System.Record.Count;
+        f.Host.Runtime.SetPaused(true);
+        f.Host.RunFrames(1);
+        Assert.Equal(0.4f, playing.PlaybackPosition, 3);
+        Assert.DoesNotContain(f.System.Record.Skip(count), e => e.Kind == AudioEventKind.Pause);
+    }
 }

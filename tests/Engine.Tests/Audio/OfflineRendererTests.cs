@@ -100,6 +100,14 @@ public class OfflineRendererTests
     }
 
     [Fact]
+    public void A_voice_silenced_in_the_instant_it_starts_is_never_heard()
+    {
+        AudioClip tone = AudioClip.Tone("tone", 440, 1f, sampleRate: Rate);
+        AudioEvent[] record = [Ev(AudioEventKind.Start, 0.5, tone), Ev(AudioEventKind.Change, 0.5, tone, gain: 0f)];
+        Assert.Equal(0, Rms(OfflineAudioRenderer.Render(record, 0, 1), 0, 1));
+    }
+
+    [Fact]
     public void Loud_sums_bend_under_full_scale_and_a_bad_window_is_refused()
     {
         AudioClip loud = AudioClip.FromPcm("loud", Enumerable.Repeat(0.8f, Rate).ToArray(), 1, Rate);

@@ -57,6 +57,14 @@ public class SynthesisTests
     }
 
     [Fact]
+    public void A_struck_note_rings_through_its_decay_however_briefly_it_is_held()
+    {
+        float[] tap = Synth.Note(Instrument.Kick, 60, held: 0, Rate);
+        Assert.True(tap.Length >= (int)(0.28 * Rate), $"only {tap.Length} samples");
+        Assert.InRange(tap.Max(MathF.Abs), 0.3f, 1f);
+    }
+
+    [Fact]
     public void Noise_and_music_repeat_exactly_for_a_seed_and_differ_for_another()
     {
         var s1 = new MusicStyle { Seed = 4, Tempo = 120, Bars = 4 };

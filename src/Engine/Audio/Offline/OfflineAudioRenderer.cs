@@ -82,6 +82,8 @@ public static class OfflineAudioRenderer
             case AudioEventKind.Resume: v.Paused = false; break;
             case AudioEventKind.Seek: v.Position = e.Position * (double)v.Rate; break;
             case AudioEventKind.Change:
+                // Changed before a sample was heard (in the frame it started): nothing to ramp from.
+                if (!v.Sounded) v.Gain = e.Gain;
                 v.Target = e.Gain;
                 v.Pitch = e.Pitch;
                 v.Loop = e.Loop;
@@ -125,7 +127,7 @@ public static class OfflineAudioRenderer
         private readonly long _frames = pcm.Length / channels;
         public double Position;
         public float Gain, Target, Pitch;
-        public bool Loop, Paused, Stopping;
+        public bool Loop, Paused, Stopping, Sounded;
 
         private double Step => Pitch * Rate / (double)SampleRate;
 
@@ -151,6 +153,7 @@ public static class OfflineAudioRenderer
         public bool Mix(float[] output, int at, int count)
         {
             if (Paused && !Stopping) return true;
+            Sounded = true;
             double step = Step;
             for (int i = 0; i < count; i++)
             {

@@ -3,7 +3,8 @@ namespace Ropefall.Engine.Audio.Synthesis;
 /// <summary>
 /// Attack, decay, sustain, release: how loud a note is over its life. Attack rises linearly to
 /// full level, decay falls exponentially towards <see cref="Sustain"/>, which holds until the note
-/// is let go, then release falls to silence. Times in seconds, sustain 0..1.
+/// is let go, then release falls to silence. Times in seconds, sustain 0..1. With no sustain
+/// (a struck sound) the note rings through its attack and decay however briefly it is held.
 /// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
 {
@@ -13,6 +14,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>Level at <paramref name="t"/> seconds for a note held <paramref name="held"/> seconds.</summary>
     public float Level(double t, double held)
     {
+        held = Held(held);
         if (t < 0) return 0f;
         if (t < held) return Holding(t);
         double r = t - held;
@@ -21,7 +23,9 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     }
 
     /// <summary>Seconds from a note's start until it is silent.</summary>
-    public double Length(double held) => held + Math.Max(0f, Release);
+    public double Length(double held) => Held(held) + Math.Max(0f, Release);
+
+    private double Held(double held) => Sustain <= 0f ? Math.Max(held, Math.Max(0f, Attack) + Math.Max(0f, Decay)) : held;
 
     private float Holding(double t)
     {
