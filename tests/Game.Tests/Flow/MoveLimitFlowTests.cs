@@ -57,4 +57,16 @@ public class MoveLimitFlowTests
         h.Host.RunFrames(1);
         Assert.Equal("Moves 3/3", h.Flow.GameplayPanel.movesText!.Text);
     }
+
+    [Theory]
+    [InlineData(2, 4, 0, 2)] // the level's moves, as always
+    [InlineData(2, 4, 3, 1)] // only one move left: no longer solutions
+    [InlineData(1, 1, 1, 0)] // none left: nothing to search, and never the solver's "search the default"
+    [InlineData(1, 3, 5, 0)]
+    [InlineData(0, 2, 0, 1)] // a level of no moves still looks one move ahead
+    public void A_hint_searches_no_further_than_the_moves_left(int moves, int limit, int made, int extra)
+    {
+        var def = new Ropefall.Game.Level.Content.LevelDefinition { Moves = moves, MoveLimit = limit };
+        Assert.Equal(extra, LevelAdvisor.ExtraMoves(def, made));
+    }
 }
