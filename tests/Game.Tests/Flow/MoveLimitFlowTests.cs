@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ropefall.Engine.UI;
 
 namespace Ropefall.Game.Tests.Flow;
@@ -56,6 +57,25 @@ public class MoveLimitFlowTests
         Assert.Equal(3, h.LM.CurrentLevel!.MovesLeft);
         h.Host.RunFrames(1);
         Assert.Equal("Moves 3/3", h.Flow.GameplayPanel.movesText!.Text);
+    }
+
+    [Fact]
+    public void Pressing_a_pin_with_no_move_left_shakes_the_counter_and_it_comes_back_to_its_place()
+    {
+        using var h = new FlowHarness();
+        Ropefall.Engine.UI.RectTransform pill = h.Flow.GameplayPanel.movesPill!;
+        Vector2 rest = pill.AnchoredPosition; // where the screen put it, before the panel ever moved it
+        h.StartPlaying();
+        global::Level level = h.LM.CurrentLevel!;
+        for (int i = 0; i < level.MoveLimit; i++) level.NoteMove();
+        Vector3 pin = h.Flow.Puzzle.Camera.WorldToScreenPoint(level.FindPin("right")!.Transform.Position);
+        long f = h.Runtime.Time.FrameCount + 1;
+        h.Input.Press(f, new Vector2(pin.X, pin.Y)).Release(f + 3, new Vector2(pin.X, pin.Y));
+        h.Host.RunFrames(6);
+        Assert.Equal(1, level.RefusedPicks);
+        Assert.NotEqual(rest, pill.AnchoredPosition);
+        h.Host.RunSeconds(0.5);
+        Assert.Equal(rest, pill.AnchoredPosition);
     }
 
     [Theory]
