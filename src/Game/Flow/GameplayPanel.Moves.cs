@@ -51,7 +51,9 @@ public partial class GameplayPanel
             float done = 1f - _shakeLeft / shakeSeconds;
             offset = shakeWidth * (1f - done) * MathF.Sin(done * MathF.PI * 6f);
         }
-        movesPill.AnchoredPosition = _pillRest + new Vector2(offset, 0f);
+        // At rest the pill is left alone: moving it (even to where it is) redoes its layout.
+        Vector2 at = _pillRest + new Vector2(offset, 0f);
+        if (movesPill.AnchoredPosition != at) movesPill.AnchoredPosition = at;
     }
 
     private void ShowMoves(global::Level? level)

@@ -78,6 +78,18 @@ public class MoveLimitFlowTests
         Assert.Equal(rest, pill.AnchoredPosition);
     }
 
+    [Fact]
+    public void A_gameplay_frame_with_the_counters_on_screen_allocates_nothing()
+    {
+        using FlowHarness h = FlowHarness.InGameplay();
+        h.LM.CurrentLevel!.NoteMove();
+        h.Host.RunSeconds(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Host.RunFrames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Moves 2/3", h.Flow.GameplayPanel.movesText!.Text);
+    }
+
     [Theory]
     [InlineData(2, 4, 0, 2)] // the level's moves, as always
     [InlineData(2, 4, 3, 1)] // only one move left: no longer solutions
