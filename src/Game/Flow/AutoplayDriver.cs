@@ -61,17 +61,24 @@ public sealed class AutoplayDriver : Component
         return d;
     }
 
-    /// <summary>The solver's answer for every level, or those <paramref name="only"/> picks (null where it found none: such a level is played without moves).</summary>
+    /// <summary>
+    /// For every level, or those <paramref name="only"/> picks, the solution the proof picks: the
+    /// first that wins every human-like trial (null where none is found: such a level is played
+    /// without moves). The first solution the search finds can win only its own scripted drag.
+    /// </summary>
     public static AutoplayPlan?[] SolveAll(IReadOnlyList<LevelDefinition> levels, Action<string>? report = null, Func<int, bool>? only = null)
     {
-        var solver = new LevelSolver();
-        var result = new AutoplayPlan?[levels.Count];
+        var proof = new SolveProof();
+        var picked = new List<int>();
         for (int i = 0; i < levels.Count; i++)
+            if (only is null || only(i)) picked.Add(i);
+        List<SolveProof.LevelProof> proofs = proof.Prove([.. picked.Select(i => levels[i])], [.. picked.Select(i => i + 1)]);
+        var result = new AutoplayPlan?[levels.Count];
+        for (int k = 0; k < proofs.Count; k++)
         {
-            if (only is not null && !only(i)) continue;
-            SolveReport r = solver.Solve(levels[i]);
-            report?.Invoke("autoplay: " + r);
-            result[i] = r.Solution is { } moves ? new AutoplayPlan(moves, solver.FirstMoveAt) : null;
+            SolveProof.LevelProof p = proofs[k];
+            report?.Invoke(string.Create(CultureInfo.InvariantCulture, $"autoplay: {p.Report}; trials: {p.TrialsWon} of {p.Trials.Count} won"));
+            result[picked[k]] = p.Solution is { } moves ? new AutoplayPlan(moves, proof.Solver.FirstMoveAt) : null;
         }
         return result;
     }
