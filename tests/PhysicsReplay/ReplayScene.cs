@@ -20,7 +20,7 @@ public static class ReplayScene
         PhysicsWorld world = PhysicsWorld.Of(host.Runtime);
         world.MultiThreaded = multiThreaded;
         world.PoolFromBodies = 0;
-        RopeActor upper = Rope(host, y: 0f), lower = Rope(host, y: -3f);
+        RopeActor upper = Rope(host, y: 0f).Rope, lower = Rope(host, y: -3f).Rope;
         SceneObject floor = host.Scene.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -6f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(12, 0.5f, 2);
@@ -55,16 +55,17 @@ public static class ReplayScene
         bytes.AddRange(BitConverter.GetBytes(v.Z));
     }
 
-    private static RopeActor Rope(HeadlessHost host, float y)
+    /// <summary>A rope from pin to pin, 2 × <paramref name="halfSpan"/> apart, with a little slack through a lower middle point.</summary>
+    public static (SceneObject Left, SceneObject Right, RopeActor Rope) Rope(HeadlessHost host, float halfSpan = 3f, float sag = 0.5f, float y = 0f)
     {
         SceneObject left = host.Scene.CreateObject("PinL");
-        left.Transform.Position = new Vector3(-3f, y, 0);
+        left.Transform.Position = new Vector3(-halfSpan, y, 0);
         SceneObject right = host.Scene.CreateObject("PinR");
-        right.Transform.Position = new Vector3(3f, y, 0);
+        right.Transform.Position = new Vector3(halfSpan, y, 0);
         var bp = new RopeBlueprint { Resolution = 4, Thickness = 0.1f };
-        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(-3f, y, 0)), "start");
-        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(0, y - 0.5f, 0)), "middle");
-        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(3f, y, 0)), "end");
+        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(-halfSpan, y, 0)), "start");
+        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(0, y - sag, 0)), "middle");
+        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(halfSpan, y, 0)), "end");
         SceneObject ropeObject = host.Scene.CreateObject("Rope");
         ropeObject.SetActive(false);
         RopeActor rope = ropeObject.AddComponent<RopeActor>();
@@ -77,6 +78,6 @@ public static class ReplayScene
         b.ParticleGroup = "end";
         ropeObject.AddComponent<RopeCursor>();
         ropeObject.SetActive(true);
-        return rope;
+        return (left, right, rope);
     }
 }

@@ -112,6 +112,22 @@ public class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_no_thanks_link_without_a_fade_shows_right_after_its_delay()
+    {
+        CanvasGroup group = _stage.Add<CanvasGroup>("Group");
+        group.Owner.SetActive(true);
+        NoThanksButton link = _stage.Add<NoThanksButton>("No Thanks");
+        link.parentCanvasGroup = group;
+        link.fadeInDuration = 0f;
+        link.playFadeInOnEnable = true;
+        link.Owner.SetActive(true);
+        _stage.Run(0.9);
+        Assert.Equal((0f, false), (group.Alpha, group.Interactable));
+        _stage.Run(0.2);
+        Assert.Equal((1f, true), (group.Alpha, group.Interactable));
+    }
+
+    [Fact]
     public void The_upgrade_button_switches_icons_and_interactable_with_its_state()
     {
         Sprite up = Stage.Sprite("Up"), upOff = Stage.Sprite("Up Off"), coin = Stage.Sprite("Coin"), coinOff = Stage.Sprite("Coin Off");

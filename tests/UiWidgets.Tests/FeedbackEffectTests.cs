@@ -84,6 +84,22 @@ public class FeedbackEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_flip_book_without_frames_or_rate_stays_still_instead_of_failing()
+    {
+        Image img = _stage.Add<Image>("Empty Flip Book");
+        ImageSequenceWidget w = img.Owner.AddComponent<ImageSequenceWidget>();
+        w.framesPerSecond = 0;
+        w.spriteSet = [Stage.Sprite()];
+        img.Owner.SetActive(true);
+        _stage.Run(0.5);
+        w.spriteSet = [];
+        w.framesPerSecond = 10;
+        _stage.Run(0.5);
+        Assert.Equal(-1, w.CurrentSpriteIndex);
+        Assert.True(w.IsPlaying);
+    }
+
+    [Fact]
     public void The_sun_pops_in_from_almost_nothing_while_its_rays_turn_both_ways()
     {
         CanvasGroup group = _stage.Add<CanvasGroup>("Sun");

@@ -72,6 +72,15 @@ public class JoystickAndAccuracyTests : IDisposable
         Assert.Equal(0f, content.Alpha);
     }
 
+    [Fact]
+    public void Without_waiting_for_a_first_touch_a_dynamic_stick_starts_hidden()
+    {
+        VirtualJoystickWidget w = Stick(dynamic: true);
+        w.autoHideWaitInitialInput = false;
+        _stage.Step();
+        Assert.Equal(0f, w.contentCanvasGroup!.Alpha);
+    }
+
     private AccuracyMechanicWidget Accuracy(Action<AccuracyMechanicWidget>? setup = null)
     {
         GradientColorImage bar = _stage.Add<GradientColorImage>("Bar", size: new Vector2(400, 40));

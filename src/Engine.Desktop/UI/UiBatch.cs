@@ -13,10 +13,13 @@ public struct UiGpuVertex
     public byte R, G, B, A;
     /// <summary>Texture slot 0–3 of the run, or −1 for none (white).</summary>
     public float Slot;
-    /// <summary>0 textured colour; 1 a distance-field glyph (alpha is the distance, 0.5 on the edge).</summary>
+    /// <summary>0 textured colour; 1 a distance-field glyph (alpha is the distance, 0.5 on the edge); 2 such a glyph with an outline.</summary>
     public float Mode;
+    /// <summary>Mode 2: the outline's colour and its width in screen pixels around the glyph's edge.</summary>
+    public byte OR, OG, OB, OA;
+    public float OutlinePixels;
 
-    public const int Stride = 36;
+    public const int Stride = 44;
 }
 
 /// <summary>A scissor rectangle in framebuffer pixels (top-left origin, as GL's is bottom-left it is flipped when applied); <see cref="On"/> false draws unclipped.</summary>
@@ -73,10 +76,15 @@ public sealed class UiBatch
     /// <paramref name="texture"/> 0 means none.
     /// </summary>
     public void Add(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 toClip, Color tint, uint texture, float mode, bool flatten,
-        Material? material = null, UiScissor scissor = default)
+        Material? material = null, UiScissor scissor = default) =>
+        Add(vertices, toClip, tint, texture, mode, flatten, material, scissor, default, 0f);
+
+    /// <summary>As above; <paramref name="outline"/> and <paramref name="outlinePixels"/> are what mode 2 draws around each glyph.</summary>
+    public void Add(ReadOnlySpan<UIVertex> vertices, in Matrix4x4 toClip, Color tint, uint texture, float mode, bool flatten,
+        Material? material, UiScissor scissor, Color32 outline, float outlinePixels)
     {
         if (vertices.Length == 0) return;
-        if (material is { UsesDefaultShader: true }) material = null;
+        if (material is { UsesDefaultShader: true } && !UiStencil.Uses(material)) material = null;
         if (!ReferenceEquals(material, _open.Material) || scissor != _open.Scissor)
         {
             if (_open.Count > 0) PushRun();
@@ -101,6 +109,8 @@ public sealed class UiBatch
             d.A = Mul(v.Color.A, ta);
             d.Slot = slot;
             d.Mode = mode;
+            d.OR = outline.R; d.OG = outline.G; d.OB = outline.B; d.OA = outline.A;
+            d.OutlinePixels = outlinePixels;
         }
         _count += n;
         _open.Count += n;

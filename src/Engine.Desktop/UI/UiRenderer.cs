@@ -119,11 +119,21 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 tint.A *= alpha;
                 if (!(tint.A > 0f)) continue;
                 float mode = g is TextLabel label && label.Font is { } font && IsDistanceField(font) ? 1f : 0f;
+                Color32 outline = default;
+                float outlinePixels = 0f;
+                if (mode > 0f && FoldableOutline((TextLabel)g, verts.Length) is { } o)
+                {
+                    // The outline's four copies lead the stream; the shader draws it around the original instead.
+                    verts = verts[(verts.Length / 5 * 4)..];
+                    mode = 2f;
+                    outline = o.EffectColor;
+                    outlinePixels = MathF.Max(MathF.Abs(o.EffectDistance.X), MathF.Abs(o.EffectDistance.Y)) * g.Transform.LossyScale.X;
+                }
                 Material m = g.MaterialForRendering;
                 // The built-in shader draws a material that only asks for stencil state; a shader that failed to load falls back to it.
                 Material? custom = (m.UsesDefaultShader || !_materials.Get(m.Shader).Valid) && !UiStencil.Uses(m) ? null : m;
                 UiScissor scissor = g.ClipMask is { } mask ? Scissor(mask, toClip) : UiScissor.None;
-                _batch.Add(verts, g.Transform.LocalToWorldMatrix * toClip, tint, TextureId(g.MainTexture), mode, overlay, custom, scissor);
+                _batch.Add(verts, g.Transform.LocalToWorldMatrix * toClip, tint, TextureId(g.MainTexture), mode, overlay, custom, scissor, outline, outlinePixels);
             }
         }
         _batch.Finish();
@@ -151,6 +161,29 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         }
         int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
         return new UiScissor(true, ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
+    }
+
+    /// <summary>
+    /// The label's outline when the shader can draw it instead of the four copies: the only mesh
+    /// effect, with graphic alpha, on an overlay canvas, and no wider than the distance field
+    /// reaches around a glyph (two atlas pixels, plus half a screen pixel of give), so it looks the same.
+    /// </summary>
+    private static Outline? FoldableOutline(TextLabel label, int vertexCount)
+    {
+        if (vertexCount == 0 || vertexCount % 5 != 0) return null;
+        Outline? found = null;
+        var comps = label.Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not IMeshModifier || !comps[i].IsActiveAndEnabled) continue;
+            if (comps[i] is not Outline o || found is not null) return null;
+            found = o;
+        }
+        if (found is null || !found.UseGraphicAlpha || label.Canvas is not { RenderMode: RenderMode.ScreenSpaceOverlay }) return null;
+        float scale = label.Transform.LossyScale.X;
+        float reach = 2f * label.FontSize * scale / UiFonts.SdfSize + 0.5f;
+        float width = MathF.Max(MathF.Abs(found.EffectDistance.X), MathF.Abs(found.EffectDistance.Y)) * scale;
+        return width <= reach ? found : null;
     }
 
     private static bool IsDistanceField(IFontMetrics font) => font switch
@@ -275,6 +308,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         Attribute("vertexTexCoord", 2, GlFloat, false, 16);
         Attribute("vertexColor", 4, GlUnsignedByte, true, 24);
         Attribute("vertexExtra", 2, GlFloat, false, 28);
+        Attribute("vertexOutline", 4, GlUnsignedByte, true, 36);
+        Attribute("vertexOutlinePixels", 1, GlFloat, false, 40);
         Rlgl.DisableVertexArray();
     }
 

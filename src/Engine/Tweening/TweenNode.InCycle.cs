@@ -9,6 +9,7 @@ namespace Ropefall.Engine.Tweening;
 internal sealed partial class TweenNode
 {
     /// <summary>One frame of a started top-level tweener inside one cycle; false (nothing done) when the frame needs <see cref="Tick"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryTickInCycle(float scaledDelta, float unscaledDelta)
     {
         if (Kind != NodeKind.Tweener || !Ticked || !Started || OnUpdate is not null || Pending != PendingControl.None) return false;

@@ -60,7 +60,7 @@ public abstract class Graphic : Component
     /// <summary>True when a material was set (not the shared default).</summary>
     public bool HasOwnMaterial => _material is not null;
 
-    /// <summary>The material after every <see cref="IMaterialModifier"/> on the object: what is drawn.</summary>
+    /// <summary>The material after every <see cref="IMaterialModifier"/> on the object and the stencil of the <see cref="Mask"/> above: what is drawn.</summary>
     public virtual Material MaterialForRendering
     {
         get
@@ -69,9 +69,14 @@ public abstract class Graphic : Component
             var comps = Owner.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IMaterialModifier mod && comps[i].IsActiveAndEnabled) m = mod.GetModifiedMaterial(m);
+            if (StencilMask is { StencilValue: > 0 } mask)
+                m = StencilMaterials.Get(m, mask.StencilValue, StencilMaterials.Equal, StencilMaterials.Keep, mask.Bits, 0, 15);
             return m;
         }
     }
+
+    /// <summary>The nearest <see cref="Mask"/> above this graphic that clips it (as of the last pass), or null.</summary>
+    public Mask? StencilMask { get; internal set; }
 
     /// <summary>The texture the mesh's UVs refer to.</summary>
     public virtual Texture2D? MainTexture => Material.MainTexture;
@@ -201,7 +206,7 @@ public abstract class BaseMeshEffect : Component, IMeshModifier
 /// Adds four copies of the geometry behind it, offset by (±x, ±y) and coloured with the effect
 /// colour: the stream becomes five times as long, copies first so the original draws on top.
 /// </summary>
-public sealed class Outline : BaseMeshEffect
+public class Outline : BaseMeshEffect
 {
     public const float MaxEffectDistance = 600f;
 

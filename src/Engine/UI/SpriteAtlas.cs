@@ -36,6 +36,23 @@ public sealed class SpriteAtlas
 
     public Sprite? Get(string name) => _sprites.TryGetValue(name, out Sprite? s) ? s : null;
 
+    /// <summary>The content atlas of that name from the runtime's resource store (see <see cref="Loader"/>), or null after logging why not.</summary>
+    public static SpriteAtlas? Load(Runtime runtime, string name)
+    {
+        ResourceStore store = runtime.Resources;
+        if (!Registered.TryGetValue(store, out _))
+        {
+            store.RegisterLoader<SpriteAtlas>(new Loader());
+            Registered.Add(store, Registered);
+        }
+        SpriteAtlas? atlas = store.Load<SpriteAtlas>(name);
+        if (atlas is null) Log.Error($"Sprite atlas \"{name}\" was not found in the content ({store.Root}).");
+        return atlas;
+    }
+
+    // Stores that already know the loader; weak, so a finished runtime's store can go.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, object> Registered = new();
+
     /// <summary>
     /// The sprites of a content atlas: "Sprites/Icons" is <c>Sprites/Icons.png</c> with
     /// <c>Sprites/Icons.json</c> beside it listing <c>{ "sprites": [{ "name", "x", "y", "width", "height" }] }</c>

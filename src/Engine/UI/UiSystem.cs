@@ -119,19 +119,21 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
             while (k > 0 && Before(c, _roots[k - 1])) { _roots[k] = _roots[k - 1]; k--; }
             _roots[k] = c;
         }
+        // Stencil values are unique in the frame, across canvases: the buffer is cleared once.
+        Array.Clear(_masksAtDepth);
         for (int i = 0; i < _roots.Count; i++)
         {
             Canvas root = _roots[i];
             root.FitToScreen(w, h);
             root.DrawListInternal.Clear();
-            Walk(root.Transform, root, root, 1f, true, null);
+            Walk(root.Transform, root, root, 1f, true, null, null);
         }
     }
 
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.RegisterSequence < b.RegisterSequence);
 
-    private static void Walk(Transform t, Canvas root, Canvas canvas, float alpha, bool blocks, RectMask2D? clip)
+    private void Walk(Transform t, Canvas root, Canvas canvas, float alpha, bool blocks, RectMask2D? clip, Mask? stencil)
     {
         SceneObject obj = t.Object;
         if (!obj.ActiveInHierarchy) return;
@@ -154,6 +156,8 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
                 mask.ParentMask = clip;
                 childClip = mask;
             }
+        Mask? own = StencilMaskOf(obj, stencil);
+        Mask? childStencil = own ?? stencil;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
@@ -161,10 +165,41 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
             gr.InheritedAlpha = alpha;
             gr.GroupBlocksRaycasts = blocks;
             gr.ClipMask = clip;
+            // The mask's own graphic is drawn through the mask's material; the rest through their mask's.
+            gr.StencilMask = own is not null ? null : stencil;
             gr.Depth = root.DrawListInternal.Count;
             root.DrawListInternal.Add(gr);
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, canvas, alpha, blocks, childClip);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, canvas, alpha, blocks, childClip, childStencil);
+    }
+
+    private readonly int[] _masksAtDepth = new int[Mask.MaxDepth];
+
+    /// <summary>The enabled mask with a graphic on this object, given its stencil value for the frame; null when there is none or it cannot clip.</summary>
+    private Mask? StencilMaskOf(SceneObject obj, Mask? parent)
+    {
+        Mask? mask = null;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Mask m && !m.IsDestroyed && m.Enabled) { mask = m; break; }
+        if (mask is null) return null;
+        bool hasGraphic = false;
+        for (int i = 0; i < comps.Count && !hasGraphic; i++) hasGraphic = comps[i] is Graphic g && g.IsActiveAndEnabled;
+        int depth = parent is null ? 1 : parent.Bits == 0x0F ? 2 : Mask.MaxDepth + 1;
+        if (!hasGraphic || depth > Mask.MaxDepth || _masksAtDepth[depth - 1] >= Mask.MasksPerDepth)
+        {
+            if (hasGraphic) mask.ReportOverflow();
+            mask.StencilValue = 0;
+            return null;
+        }
+        int n = ++_masksAtDepth[depth - 1];
+        int parentValue = parent?.StencilValue ?? 0;
+        mask.StencilValue = parentValue | (n << (4 * (depth - 1)));
+        mask.ParentValue = parentValue;
+        mask.ParentBits = parent?.Bits ?? 0;
+        mask.Bits = depth == 1 ? 0x0F : 0xFF;
+        mask.ParentMask = parent;
+        return mask;
     }
 
     /// <summary>The top-most graphic under a screen point that takes pointer events, from the current draw lists.</summary>
@@ -180,6 +215,7 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
                 Graphic g = list[i];
                 if (!g.RaycastTarget || !g.GroupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
                 if (g.ClipMask is { } m && !m.ContainsScreenPoint(screen, camera)) continue;
+                if (g.StencilMask is { StencilValue: > 0 } sm && !sm.ContainsScreenPoint(screen, camera)) continue;
                 if (g.Raycast(screen, camera)) return g;
             }
         }

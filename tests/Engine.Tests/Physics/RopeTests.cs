@@ -17,28 +17,8 @@ public class RopeTests
     /// <summary>A rope from pin to pin, 6 units apart, with a little slack through a lower middle point.</summary>
     public static RopeScene MakeRope(HeadlessHost host, float halfSpan = 3f, float sag = 0.5f, float y = 0f)
     {
-        SceneObject left = host.Scene.CreateObject("PinL");
-        left.Transform.Position = new Vector3(-halfSpan, y, 0);
-        SceneObject right = host.Scene.CreateObject("PinR");
-        right.Transform.Position = new Vector3(halfSpan, y, 0);
-        var bp = new RopeBlueprint { Resolution = 4, Thickness = 0.1f };
-        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(-halfSpan, y, 0)), "start");
-        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(0, y - sag, 0)), "middle");
-        bp.Path.AddControlPoint(new RopeControlPoint(new Vector3(halfSpan, y, 0)), "end");
-
-        SceneObject ropeObject = host.Scene.CreateObject("Rope");
-        ropeObject.SetActive(false);
-        RopeActor rope = ropeObject.AddComponent<RopeActor>();
-        rope.Blueprint = bp;
-        ParticleAttachment a = ropeObject.AddComponent<ParticleAttachment>();
-        a.Target = left.Transform;
-        a.ParticleGroup = "start";
-        ParticleAttachment b = ropeObject.AddComponent<ParticleAttachment>();
-        b.Target = right.Transform;
-        b.ParticleGroup = "end";
-        ropeObject.AddComponent<RopeCursor>();
-        ropeObject.SetActive(true);
-        return new RopeScene { Left = left, Right = right, RopeObject = ropeObject, Rope = rope };
+        (SceneObject left, SceneObject right, RopeActor rope) = PhysicsReplay.ReplayScene.Rope(host, halfSpan, sag, y);
+        return new RopeScene { Left = left, Right = right, RopeObject = rope.Owner, Rope = rope };
     }
 
     /// <summary>The game's balls are light next to the rope links (0.1): heavy balls stretch the chain.</summary>

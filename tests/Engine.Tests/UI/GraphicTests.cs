@@ -3,6 +3,7 @@ using Ropefall.Engine.UI;
 
 namespace Ropefall.Engine.Tests.UI;
 
+[Collection(PngDecoderCollection.Name)]
 public class GraphicTests
 {
     private static Sprite BorderedSprite() => Sprite.Create(new Texture2D(32, 32), border: new Vector4(8, 8, 8, 8));
