@@ -206,7 +206,7 @@ public abstract class BaseMeshEffect : Component, IMeshModifier
 /// Adds four copies of the geometry behind it, offset by (±x, ±y) and coloured with the effect
 /// colour: the stream becomes five times as long, copies first so the original draws on top.
 /// </summary>
-public sealed class Outline : BaseMeshEffect
+public class Outline : BaseMeshEffect
 {
     public const float MaxEffectDistance = 600f;
 

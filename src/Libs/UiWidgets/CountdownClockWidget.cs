@@ -7,7 +7,7 @@ namespace Zendrik.UI.Widgets;
 /// A countdown as seconds text plus a fill that empties from full to nothing, with an optional
 /// warning pulse in the colours of the text and the fill. Engine time (scaled).
 /// </summary>
-public class CountdownClockWidget : Component
+public class CountdownClockWidget : CountdownWidget
 {
     public enum TimerFormat
     {
@@ -19,20 +19,10 @@ public class CountdownClockWidget : Component
     public Image? fillImage;
     public TextLabel? timerText;
     public TimerFormat timerFormat;
-    public bool useWarning;
-    public float warningDuration = 3f;
     public Color warningColor;
 
     private Color _originalFillColor;
     private Color _originalTextColor;
-    private CountdownTimer _timer = CountdownTimer.Idle;
-
-    public bool IsCountdownActive => _timer.IsCountdownActive;
-    public float DurationInSeconds => _timer.DurationInSeconds;
-    public float TimeLeft => _timer.TimeLeft;
-    public float TimeLeftClamped => _timer.TimeLeftClamped;
-
-    public event Action? OnCountdownFinished;
 
     protected override void OnCreate()
     {
@@ -42,21 +32,18 @@ public class CountdownClockWidget : Component
         UpdateText(0f);
     }
 
-    public void StartCountdown(float durationInSeconds) => _timer.Start(Time.Time, durationInSeconds);
-
     protected override void OnLateUpdate()
     {
-        if (!IsCountdownActive) return;
-        _timer.Tick(Time.Time);
+        if (!Tick()) return;
         if (fillImage.Exists()) fillImage.FillAmount = WidgetMath.Clamp01(TimeLeft / DurationInSeconds);
         UpdateText(TimeLeftClamped);
         UpdateWarning(TimeLeftClamped);
-        if (_timer.Finish()) OnCountdownFinished?.Invoke();
+        FinishIfDone();
     }
 
     private void UpdateText(float seconds)
     {
-        if (!_timer.TextChanged(seconds, out int s)) return;
+        if (!TextChanged(seconds, out int s)) return;
         if (timerText.Exists()) timerText.Text = CountdownFormat.Text((int)timerFormat, s);
     }
 

@@ -9,7 +9,7 @@ namespace Zendrik.UI.Widgets;
 /// with an optional warning pulse of colour and scale in the last seconds. Engine time (scaled),
 /// so it pauses with the game; the text changes once per whole second.
 /// </summary>
-public class CountdownTextWidget : Component
+public class CountdownTextWidget : CountdownWidget
 {
     public enum TimerFormat
     {
@@ -21,22 +21,12 @@ public class CountdownTextWidget : Component
     }
 
     public TimerFormat timerFormat;
-    public bool useWarning;
-    public float warningDuration = 3f;
     public Color warningColor = new(1f, 0f, 0f, 1f);
     public float warningScale = 1.4f;
 
     private TextLabel? _text;
     private Color _originalColor;
     private Vector3 _originalScale;
-    private CountdownTimer _timer = CountdownTimer.Idle;
-
-    public bool IsCountdownActive => _timer.IsCountdownActive;
-    public float DurationInSeconds => _timer.DurationInSeconds;
-    public float TimeLeft => _timer.TimeLeft;
-    public float TimeLeftClamped => _timer.TimeLeftClamped;
-
-    public event Action? OnCountdownFinished;
 
     protected override void OnCreate()
     {
@@ -46,20 +36,17 @@ public class CountdownTextWidget : Component
         UpdateText(0f);
     }
 
-    public void StartCountdown(float durationInSeconds) => _timer.Start(Time.Time, durationInSeconds);
-
     protected override void OnLateUpdate()
     {
-        if (!IsCountdownActive) return;
-        _timer.Tick(Time.Time);
+        if (!Tick()) return;
         UpdateText(TimeLeftClamped);
         UpdateWarning(TimeLeftClamped);
-        if (_timer.Finish()) OnCountdownFinished?.Invoke();
+        FinishIfDone();
     }
 
     private void UpdateText(float seconds)
     {
-        if (!_timer.TextChanged(seconds, out int s)) return;
+        if (!TextChanged(seconds, out int s)) return;
         if (_text.Exists()) _text.Text = CountdownFormat.Text((int)timerFormat, s);
     }
 

@@ -11,7 +11,6 @@ public class GenericButton : Button
 {
     public const float PressScaleFactor = PressScale.PressScaleFactor;
 
-    private Sprite? _originalImageSprite;
     private PressScale _press;
 
     internal float CurrentScaleFactor => _press.CurrentScaleFactor;
@@ -19,11 +18,10 @@ public class GenericButton : Button
     protected override void OnCreate()
     {
         base.OnCreate();
-        _press.Remember(Transform);
-        if (Interactable && _originalImageSprite is null) _originalImageSprite = Image?.Sprite;
+        _press.Create(this);
     }
 
-    protected override void DoStateTransition(SelectionState state, bool instant) => _press.Transition(this, state, instant, ref _originalImageSprite);
+    protected override void DoStateTransition(SelectionState state, bool instant) => _press.Transition(this, state, instant);
 
     protected override void OnUpdate() => _press.Update(Transform, Time.DeltaTime);
 }

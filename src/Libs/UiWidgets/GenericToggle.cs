@@ -8,7 +8,6 @@ public class GenericToggle : Toggle
 {
     public const float PressScaleFactor = PressScale.PressScaleFactor;
 
-    private Sprite? _originalImageSprite;
     private PressScale _press;
 
     internal float CurrentScaleFactor => _press.CurrentScaleFactor;
@@ -16,11 +15,10 @@ public class GenericToggle : Toggle
     protected override void OnCreate()
     {
         base.OnCreate();
-        _press.Remember(Transform);
-        if (Interactable && _originalImageSprite is null) _originalImageSprite = Image?.Sprite;
+        _press.Create(this);
     }
 
-    protected override void DoStateTransition(SelectionState state, bool instant) => _press.Transition(this, state, instant, ref _originalImageSprite);
+    protected override void DoStateTransition(SelectionState state, bool instant) => _press.Transition(this, state, instant);
 
     protected override void OnUpdate() => _press.Update(Transform, Time.DeltaTime);
 }

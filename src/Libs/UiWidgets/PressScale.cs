@@ -15,6 +15,7 @@ internal struct PressScale
     private Vector3 _originalScale;
     private float _targetScaleFactor;
     private float _currentScaleFactor;
+    private Sprite? _originalSprite;
 
     public readonly Vector3 OriginalScale => _originalScale;
     public readonly float TargetScaleFactor => _targetScaleFactor;
@@ -24,6 +25,13 @@ internal struct PressScale
     {
         _originalScale = t.LocalScale;
         _targetScaleFactor = _currentScaleFactor = 1f;
+    }
+
+    /// <summary>The create step of the plain button and toggle: the scale, and the sprite to restore when an interactable control is re-enabled.</summary>
+    public void Create(Selectable control)
+    {
+        Remember(control.Transform);
+        if (control.Interactable && _originalSprite is null) _originalSprite = control.Image?.Sprite;
     }
 
     public void SetPressed(bool pressed, bool instant)
@@ -36,12 +44,12 @@ internal struct PressScale
     /// The state transition of the plain button and toggle: press scale, then the sprite rule (the
     /// disabled sprite when disabled and one is set, else the remembered sprite).
     /// </summary>
-    public void Transition(Selectable control, SelectionState state, bool instant, ref Sprite? originalSprite)
+    public void Transition(Selectable control, SelectionState state, bool instant)
     {
-        originalSprite ??= control.Image?.Sprite;
+        _originalSprite ??= control.Image?.Sprite;
         SetPressed(state == SelectionState.Pressed, instant);
         if (control.Image is not { } img) return;
-        img.Sprite = state == SelectionState.Disabled && control.SpriteState.DisabledSprite is { } disabled ? disabled : originalSprite;
+        img.Sprite = state == SelectionState.Disabled && control.SpriteState.DisabledSprite is { } disabled ? disabled : _originalSprite;
     }
 
     public void Update(Transform t, float deltaTime)

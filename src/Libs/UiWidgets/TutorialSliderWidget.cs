@@ -17,8 +17,7 @@ public class TutorialSliderWidget : TutorialWidget
     /// <summary>The two ends of the slide.</summary>
     public (Vector3 P0, Vector3 P1) EndPoints()
     {
-        float a = slideAngle * MathF.PI / 180f;
-        var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+        Vector3 dir = Direction(slideAngle);
         return (-dir * slideDistance * 0.5f, dir * slideDistance * 0.5f);
     }
 
@@ -27,10 +26,7 @@ public class TutorialSliderWidget : TutorialWidget
         (Vector3 p0, Vector3 p1) = EndPoints();
         float m = slideAnimationTime * 0.1f;
         float q = (slideAnimationTime - m) * 0.25f;
-        hand.Transform.LocalPosition = Vector3.Zero;
-        tap.Transform.LocalPosition = Vector3.Zero;
-        hand.Transform.LocalScale = Vector3.One;
-        tap.Transform.LocalScale = Vector3.One;
+        ResetPose(hand, tap);
         tap.Color = tap.Color.WithAlpha(0f);
         return Tweens.Sequence()
             .Append(Alpha(tap, 0f, 0f)).Join(tap.Transform.ScaleTo(1f, 0f))

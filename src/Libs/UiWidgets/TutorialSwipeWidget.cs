@@ -17,17 +17,13 @@ public class TutorialSwipeWidget : TutorialWidget
     /// <summary>Where the swipe ends, in the hand's parent's frame, at depth <paramref name="z"/>.</summary>
     public Vector3 Target(float z)
     {
-        float a = swipeAngle * MathF.PI / 180f;
-        return new Vector3(MathF.Cos(a) * swipeDistance, MathF.Sin(a) * swipeDistance, z);
+        return (Direction(swipeAngle) * swipeDistance) with { Z = z };
     }
 
     protected override Sequence? Build(Image hand, Image tap)
     {
         Vector3 target = Target(hand.Transform.LocalPosition.Z);
-        hand.Transform.LocalPosition = Vector3.Zero;
-        tap.Transform.LocalPosition = Vector3.Zero;
-        hand.Transform.LocalScale = Vector3.One;
-        tap.Transform.LocalScale = Vector3.One;
+        ResetPose(hand, tap);
         hand.Color = hand.Color.WithAlpha(0f);
         tap.Color = tap.Color.WithAlpha(0f);
         return Tweens.Sequence()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ropefall.Engine;
 using Ropefall.Engine.Tweening;
 using Ropefall.Engine.UI;
@@ -51,6 +52,22 @@ public abstract class TutorialWidget : Component
     protected override void OnLateUpdate()
     {
         if (tapImage.Exists() && handImage.Exists()) tapImage.Transform.LocalPosition = handImage.Transform.LocalPosition;
+    }
+
+    /// <summary>The unit vector at <paramref name="degrees"/> in the xy plane (0 = +x, anticlockwise).</summary>
+    protected static Vector3 Direction(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        return new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+    }
+
+    /// <summary>Both images back at the origin at full size, where every stroke starts.</summary>
+    protected static void ResetPose(Image hand, Image tap)
+    {
+        hand.Transform.LocalPosition = Vector3.Zero;
+        tap.Transform.LocalPosition = Vector3.Zero;
+        hand.Transform.LocalScale = Vector3.One;
+        tap.Transform.LocalScale = Vector3.One;
     }
 
     protected static Tween Alpha(Image image, float alpha, float duration) => Utilities.DOColorAlpha(image, alpha, duration);
