@@ -5,7 +5,7 @@
 #   OUT    folder for the data dir, the game's log and a screenshot;  then one "from to" pair per move,
 #          in window pixels from the top-left (as `--solve --moves` prints them).
 # ROPEFALL_DLL picks the build to run (default: the Debug build of src/App).
-# Prints "won", "lost" or "stuck" (or "unfinished") and exits 0 only on a win. Needs xdotool and imagemagick.
+# Prints "won", "lost", "stuck" or "out-of-moves" (or "unfinished") and exits 0 only on a win. Needs xdotool and imagemagick.
 set -u
 level=$1; mode=$2; out=$3; shift 3
 dll="${ROPEFALL_DLL:-$(dirname "$0")/../src/App/bin/Debug/net10.0/Ropefall.dll}"
@@ -46,6 +46,7 @@ for _ in $(seq 1 100); do
   if grep -q "Game Complete" "$out/log.txt"; then result=won; break; fi
   if grep -q "Ball lost" "$out/log.txt"; then result=lost; break; fi
   if grep -q "Level stuck" "$out/log.txt"; then result=stuck; break; fi
+  if grep -q "Level out of moves" "$out/log.txt"; then result=out-of-moves; break; fi
   sleep 0.25
 done
 sleep 1

@@ -9,7 +9,7 @@ public sealed partial class Runtime
     private Func<bool>? _aheadWhile;
     private int _aheadMax;
     private bool _runningAhead;
-    private readonly FrameProfiler _aheadProfiler = new();
+    private FrameProfiler? _aheadProfiler;
 
     /// <summary>True during a frame run ahead (nothing is drawn).</summary>
     public bool IsRunningAhead => _runningAhead;
@@ -32,14 +32,18 @@ public sealed partial class Runtime
         _aheadWhile = null;
         // Undrawn frames are not the frames the player sees: keep them out of the frame statistics.
         FrameProfiler seen = Profiler;
-        Profiler = _aheadProfiler;
+        // Same clock and warning choice as the seen frames: a headless run stays quiet, a window warns.
+        if (_aheadProfiler is null || !ReferenceEquals(_aheadProfiler.Clock, seen.Clock)) _aheadProfiler = new FrameProfiler(seen.Clock);
+        FrameProfiler ahead = _aheadProfiler;
+        ahead.WarnsOnOverrun = seen.WarnsOnOverrun;
+        Profiler = ahead;
         _runningAhead = true;
         try
         {
             for (int n = 0; n < _aheadMax && keepGoing(); n++)
             {
                 Frame(GameTime.MaxFixedDeltaTime);
-                _aheadProfiler.EndFrame();
+                ahead.EndFrame();
             }
         }
         finally

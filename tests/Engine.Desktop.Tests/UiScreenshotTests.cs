@@ -16,9 +16,8 @@ public class UiScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public async Task The_interface_test_screen_draws_panel_fills_button_and_text()
     {
-
-        string shot = Path.Combine(Path.GetTempPath(), "ropefall-ui-test-screen.png");
-        File.Delete(shot);
+        // A folder of its own: two runs at once must not read each other's picture.
+        string shot = Path.Combine(Directory.CreateTempSubdirectory("ropefall-ui-test-").FullName, "screen.png");
 
         (int exitCode, string stdout, string stderr) = await WindowedApp.RunAsync("--ui-test-scene", "--frames", "30", "--screenshot", shot, "--size", "720x1280", "--data-dir", WindowedApp.FreshDataDir());
         output.WriteLine(stdout);

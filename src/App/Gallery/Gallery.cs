@@ -12,10 +12,12 @@ namespace Ropefall.App.Gallery;
 internal static class Gallery
 {
     private const int MaxShotFrames = 3000;
+    private const double ShotFrameDelta = 1.0 / 60;
+    private static readonly DateTimeOffset ShotMoment = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public static int Run(DesktopOptions options, string? shotsFolder)
     {
-        if (shotsFolder is not null) options = options with { MaxFrames = options.MaxFrames > 0 ? options.MaxFrames : MaxShotFrames, ScreenshotPath = null };
+        if (shotsFolder is not null) options = ForShots(options);
         using DesktopHost? host = Launcher.Open(options);
         if (host is null) return 1;
         GalleryScene gallery = GalleryScene.Build(host.Scene);
@@ -25,6 +27,7 @@ internal static class Gallery
             return 0;
         }
         Directory.CreateDirectory(shotsFolder);
+        gallery.UseClock(new GameTimeClock(host.Runtime.Time, ShotMoment));
         var camera = new ScreenCamera();
         host.Runtime.AddSystem(camera);
         Photographer guide = host.Scene.CreateObject("Gallery Photographer").AddComponent<Photographer>();
@@ -38,6 +41,17 @@ internal static class Gallery
         Console.WriteLine($"gallery: {gallery.Pages.Count} pictures saved in {Path.GetFullPath(shotsFolder)}");
         return 0;
     }
+
+    /// <summary>
+    /// Shots mode: a frame limit, no end-of-run screenshot, and a fixed frame time, so a slow
+    /// machine takes longer over the pictures, not different ones.
+    /// </summary>
+    internal static DesktopOptions ForShots(DesktopOptions options) => options with
+    {
+        MaxFrames = options.MaxFrames > 0 ? options.MaxFrames : MaxShotFrames,
+        ScreenshotPath = null,
+        FixedFrameDelta = options.FixedFrameDelta > 0 ? options.FixedFrameDelta : ShotFrameDelta,
+    };
 
     private sealed class Photographer : Component
     {

@@ -59,7 +59,7 @@ internal static partial class GalleryPages
             text.StartCountdown(4.6f);
             clock.StartCountdown(4.6f);
             images.StartCountdown(false);
-            real.StartCountdown(DateTime.Now + new TimeSpan(2, 35, 30), TimeSpan.FromHours(4));
+            real.StartCountdown(real.clock.GetLocalNow().DateTime + new TimeSpan(2, 35, 30), TimeSpan.FromHours(4));
         }
         Button(page, "Start Countdowns", "Start", new Vector2(0, -300), new Vector2(300, 90), Blue, Start);
         return Start;

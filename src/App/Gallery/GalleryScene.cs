@@ -2,6 +2,7 @@ using System.Numerics;
 using Ropefall.Engine;
 using Camera = Ropefall.Engine.Rendering.Camera;
 using Ropefall.Engine.UI;
+using Zendrik.UI.Widgets;
 using static Ropefall.App.Gallery.GalleryBlocks;
 
 namespace Ropefall.App.Gallery;
@@ -55,6 +56,14 @@ internal sealed class GalleryScene
         Button(root, "Next Page", ">", new Vector2(280, -580), new Vector2(110, 80), Ink, () => gallery.Turn(1));
         gallery.ShowPage(0);
         return gallery;
+    }
+
+    /// <summary>Wall-clock widgets on every page read their time from <paramref name="clock"/>.</summary>
+    public void UseClock(TimeProvider clock)
+    {
+        foreach (GalleryPage page in _pages)
+            foreach (CountdownRealClockWidget widget in page.Root.GetComponentsInChildren<CountdownRealClockWidget>(includeInactive: true))
+                widget.clock = clock;
     }
 
     private void Add(SceneObject root, string name, string title, Func<SceneObject, Action> build, float shotAfter)

@@ -25,6 +25,9 @@ public sealed class FrameProfiler
 
     public FrameProfiler(IClock? clock = null) => _clock = clock ?? new SystemClock();
 
+    /// <summary>The clock the phases are timed on.</summary>
+    public IClock Clock => _clock;
+
     public FrameStatistics Statistics { get; } = new();
 
     /// <summary>Whether an update over the budget is logged (on unless a host turns it off).</summary>

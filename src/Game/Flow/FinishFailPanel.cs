@@ -13,6 +13,7 @@ public class FinishFailPanel : UIPanel
 
     public const string BallLostCaption = "A ball got away";
     public const string StuckCaption = "Stuck!";
+    public const string OutOfMovesCaption = "Out of moves";
 
     private Sequence? _emojiSequence;
     private Vector3 _emojiStartPos;
@@ -23,13 +24,20 @@ public class FinishFailPanel : UIPanel
         _emojiStartPos = emojiImage.RectTransform.LocalPosition;
     }
 
+    public static string CaptionFor(LevelFailReason reason) => reason switch
+    {
+        LevelFailReason.Stuck => StuckCaption,
+        LevelFailReason.OutOfMoves => OutOfMovesCaption,
+        _ => BallLostCaption,
+    };
+
     private void RetryButtonClicked() => GameManager.RetryGameplay();
 
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
         if (reasonLabel is not null)
-            reasonLabel.Text = GameManager?.levelManager?.CurrentLevel?.FailReason == LevelFailReason.Stuck ? StuckCaption : BallLostCaption;
+            reasonLabel.Text = CaptionFor(GameManager?.levelManager?.CurrentLevel?.FailReason ?? LevelFailReason.None);
         Transform t = emojiImage.RectTransform.Transform;
         float y = _emojiStartPos.Y;
         Sequence s = Runtime.Tweens().Sequence()

@@ -96,7 +96,7 @@ public partial class GameplayController : Component
         IsReplaying = false;
         global::Level? level = _levelManager.CurrentLevel;
         int moves = level?.MovesMade ?? 0;
-        int fewest = advisor?.Minimum ?? level?.MoveLimit ?? 1;
+        int fewest = advisor?.Minimum ?? level?.MovesNeeded ?? 1;
         LastStars = StarRating.For(moves, fewest);
         if (BallsAtRest())
         {

@@ -3,10 +3,10 @@ using Ropefall.Engine.UI;
 using Zendrik.UI.Widgets;
 
 /// <summary>
-/// The in-level screen: the level caption, the count of balls home out of those needed, a
-/// hint (one free per level), undo, and a button that builds the level again.
+/// The in-level screen: the level caption, the count of balls home out of those needed, the
+/// moves left, a hint (one free per level), undo, and a button that builds the level again.
 /// </summary>
-public class GameplayPanel : UIPanel
+public partial class GameplayPanel : UIPanel
 {
     public const string Thinking = "Thinking...";
     public const string NoHint = "No win from here: restart the level";
@@ -50,6 +50,7 @@ public class GameplayPanel : UIPanel
         levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", progress + 1);
         stageProgress?.Initialize(GroupSize, progress % GroupSize);
         _home = _needed = -1;
+        ForgetMoves();
         Refresh();
     }
 
@@ -69,11 +70,13 @@ public class GameplayPanel : UIPanel
         global::Level? level = GameManager.levelManager.CurrentLevel;
         if (level != _level) NewLevel(level);
         ShowCount(level);
+        ShowMoves(level);
         if (level is null) return;
         FollowHint(level);
         if (undoButton is not null) undoButton.Interactable = level.Moves.Count > 0 && !level.IsFailed;
         // Spent once shown; off while the solver thinks, so one press asks once.
-        if (hintButton is not null) hintButton.Interactable = !_hintUsed && advisor?.HintState != HintState.Thinking;
+        // With no move left there is nothing to hint at: the last move's outcome is on its way.
+        if (hintButton is not null) hintButton.Interactable = !_hintUsed && advisor?.HintState != HintState.Thinking && !level.IsOutOfMoves;
     }
 
     private void NewLevel(global::Level? level)
@@ -147,7 +150,7 @@ public class GameplayPanel : UIPanel
 
     private void HintButtonClicked()
     {
-        if (_hintUsed || advisor is null || _level is null || _level.IsFailed || advisor.HintState == HintState.Thinking) return;
+        if (_hintUsed || advisor is null || _level is null || _level.IsFailed || _level.IsOutOfMoves || advisor.HintState == HintState.Thinking) return;
         advisor.RequestHint();
         Refresh();
     }

@@ -25,13 +25,15 @@ internal static class GameplayScreen
         undo.Transform.Find("Icon")!.LocalScale = new Vector3(-1f, 1f, 1f);
         Button hint = IconButton(o, "Hint Button", FlowLook.Bulb, look.Gold, new Vector2(0f, 1f), new Vector2(76, -78), 92);
 
-        // Balls home out of balls needed, on a smaller pill under the caption.
+        // Balls home out of balls needed and the moves left, on two smaller pills under the caption.
         var countSize = new Vector2(190, 64);
-        SoftShadow(o, top, new Vector2(0, -170), countSize, 0.6f);
-        Image count = Box(o, "Ball Count Pill", top, new Vector2(0, -166), countSize, look.Pill, UiShape.Pill);
+        var countAt = new Vector2(-112, -166);
+        SoftShadow(o, top, countAt - new Vector2(0, 4), countSize, 0.6f);
+        Image count = Box(o, "Ball Count Pill", top, countAt, countSize, look.Pill, UiShape.Pill);
         Image ball = Box(count.Owner, "Ball Icon", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(40, 40), look.Accents[0], UiShape.Circle);
         Box(ball.Owner, "Shine", Centre, new Vector2(-7, 8), new Vector2(13, 13), Color.White.WithAlpha(0.85f), UiShape.Circle);
         TextLabel balls = Label(count.Owner, "Ball Count", "0/0", 38, look.Ink, Centre, new Vector2(20, 1), new Vector2(130, 60));
+        TextLabel moves = MovesPill(o, look, top, new Vector2(102, -166));
 
         StageProgressWidget stages = StageRow(o, look, top, new Vector2(0, -232));
         TextLabel note = Label(o, "Hint Note", "", 30, Color.White, top, new Vector2(0, -292), new Vector2(640, 50));
@@ -41,12 +43,23 @@ internal static class GameplayScreen
         panel.levelText = level;
         panel.restartButton = restart;
         panel.ballsText = balls;
+        panel.movesText = moves;
+        (panel.movesColor, panel.lastMoveColor, panel.noMovesColor) = (look.Ink, look.Warning.Shade, look.Danger.Shade);
         panel.hintButton = hint;
         panel.undoButton = undo;
         panel.hintNote = note;
         panel.hintPointer = BuildPointer(o);
         panel.stageProgress = stages;
         return panel;
+    }
+
+    /// <summary>The moves left out of the level's limit, on a pill beside the ball count.</summary>
+    private static TextLabel MovesPill(SceneObject panel, UiTheme look, Vector2 anchor, Vector2 at)
+    {
+        var size = new Vector2(210, 64);
+        SoftShadow(panel, anchor, at - new Vector2(0, 4), size, 0.6f);
+        Image pill = Box(panel, "Move Count Pill", anchor, at, size, look.Pill, UiShape.Pill);
+        return Label(pill.Owner, "Move Count", "Moves 0/0", 34, look.Ink, Centre, new Vector2(0, 1), new Vector2(196, 60));
     }
 
     /// <summary>The hint's finger and the ring on its target spot, on a layer that never takes a touch.</summary>

@@ -28,9 +28,15 @@ public class LevelAdvisor : Component
     /// <summary>The fewest moves that win a level (the solver's shortest solution), or null when none is found.</summary>
     public Func<LevelDefinition, CancellationToken, int?> MinimumMoves = static (def, cancel) => new LevelSolver().SolveFrom(def, [], def.Moves, cancel)?.Count;
 
-    /// <summary>The moves that win after the given ones (made at the given level times; the last time is now), or null.</summary>
+    /// <summary>
+    /// The moves that win after the given ones (made at the given level times; the last time is
+    /// now) within the moves the player has left, or null.
+    /// </summary>
     public Func<LevelDefinition, IReadOnlyList<PinMove>, IReadOnlyList<float>, CancellationToken, List<PinMove>?> Continue =
-        static (def, made, at, cancel) => new LevelSolver().SolveFrom(def, made, cancel: cancel, madeAt: at.Take(made.Count).ToList(), nextAt: at[^1]);
+        static (def, made, at, cancel) => new LevelSolver().SolveFrom(def, made, ExtraMoves(def, made.Count), cancel, at.Take(made.Count).ToList(), at[^1]);
+
+    /// <summary>How far a hint searches: the level's moves, but never past its move limit (a hint the player cannot finish is no help).</summary>
+    public static int ExtraMoves(LevelDefinition def, int made) => Math.Clamp(def.MoveLimit - made, 0, Math.Max(1, def.Moves));
 
     /// <summary>Answers on the asking frame instead of a worker thread (deterministic tests).</summary>
     public bool RunInline;

@@ -105,7 +105,7 @@ public class DragManager : MoveController
 
     private Pin? ReturnClickedObject()
     {
-        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin)) _target = pin;
+        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin) && MayMove(pin!)) _target = pin;
         return _target;
     }
 

@@ -10,6 +10,8 @@ public enum LevelFailReason
     BallLost,
     /// <summary>Every counted ball came to rest short of the finish after the player's moves.</summary>
     Stuck,
+    /// <summary>The player used every move the level allows and the balls came to rest short of the finish.</summary>
+    OutOfMoves,
 }
 
 /// <summary>
@@ -42,8 +44,11 @@ public partial class Level : Component
     /// <summary>Name shown by tools; the level file's name.</summary>
     public string DisplayName = "";
 
-    /// <summary>Most pin moves the level needs (read by the solver).</summary>
-    public int MoveLimit = 1;
+    /// <summary>Most pin moves the level needs (read by the solver and the stuck rule).</summary>
+    public int MovesNeeded = 1;
+
+    /// <summary>Moves the player may make; once they are made no pin can be picked up.</summary>
+    public int MoveLimit = 3;
 
     public event Action? OnLevelComplete;
 
@@ -56,6 +61,8 @@ public partial class Level : Component
     public bool IsFailed => _failed;
     public LevelFailReason FailReason => _failReason;
     public int MovesMade => _movesMade;
+    public int MovesLeft => Math.Max(0, MoveLimit - _movesMade);
+    public bool IsOutOfMoves => _movesMade >= MoveLimit;
 
     /// <summary>Seconds the counted balls have been still while the stuck rule was watching.</summary>
     public float StillFor => _stillFor;
@@ -71,6 +78,8 @@ public partial class Level : Component
     /// <summary>While a pin is held the player is acting: the level is not stuck.</summary>
     public void NotePinHeld(bool held)
     {
+        // A release with nothing held (a press on empty space, or on a pin out of moves) is not play.
+        if (held == _pinHeld) return;
         _pinHeld = held;
         _stillFor = 0;
     }
@@ -123,11 +132,12 @@ public partial class Level : Component
     /// <summary>
     /// Stuck: the player has made the level's moves, holds no pin, and no counted ball still
     /// on its way has moved for <see cref="StuckAfter"/> seconds. Before the moves are made the
-    /// balls are simply waiting for the player.
+    /// balls are simply waiting for the player. With the move limit used up the same wait ends
+    /// the level as out of moves: the player could not have helped it with another move.
     /// </summary>
     private void WatchForStuck()
     {
-        if (_pinHeld || _movesMade < Math.Max(1, MoveLimit))
+        if (_pinHeld || (_movesMade < Math.Max(1, MovesNeeded) && !IsOutOfMoves))
         {
             _stillFor = 0;
             RememberPositions();
@@ -143,7 +153,9 @@ public partial class Level : Component
             return;
         }
         _stillFor += Time.DeltaTime;
-        if (_stillFor >= StuckAfter) Fail(LevelFailReason.Stuck, "Level stuck");
+        if (_stillFor < StuckAfter) return;
+        if (IsOutOfMoves) Fail(LevelFailReason.OutOfMoves, "Level out of moves");
+        else Fail(LevelFailReason.Stuck, "Level stuck");
     }
 
     private void RememberPositions()

@@ -37,6 +37,12 @@ public class MoveController : Component
     /// </summary>
     protected static bool PressIsOverInterface() => !InputHandler.IsPointerOverWorld();
 
+    /// <summary>
+    /// Once the level's move limit is used up no pin can be picked up: the level only waits for
+    /// the last move's outcome.
+    /// </summary>
+    protected static bool MayMove(Pin pin) => pin.GetComponentInParent<global::Level>() is not { IsOutOfMoves: true };
+
     /// <summary>The component of type T on the object of the collider under the pointer tagged <paramref name="tag"/>.</summary>
     protected bool Pick<T>(Camera? camera, int layerMask, string tag, out T? picked) where T : Component
     {

@@ -47,7 +47,7 @@ public class MoveManager : MoveController
 
     private Pin? CheckForPin()
     {
-        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin)) _selectedPin = pin;
+        if (Pick(CameraMain, PinLayer, Pin.PinTag, out Pin? pin) && MayMove(pin!)) _selectedPin = pin;
         return _selectedPin is not null && _selectedPin ? _selectedPin : null;
     }
 

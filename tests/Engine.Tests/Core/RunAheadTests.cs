@@ -1,4 +1,5 @@
 using Ropefall.Engine.Hosting;
+using Ropefall.Engine.Logging;
 
 namespace Ropefall.Engine.Tests.Core;
 
@@ -52,5 +53,32 @@ public class RunAheadTests
 
         host.Step();
         Assert.Equal(updates + expected + 2, counter.Updates);
+    }
+
+    /// <summary>Makes every frame run ahead slow on the profiler's virtual clock.</summary>
+    private sealed class SlowAhead(Runtime runtime, VirtualClock clock) : IFrameSystem
+    {
+        public void Update(float deltaTime, float unscaledDeltaTime)
+        {
+            if (runtime.IsRunningAhead) clock.Advance(0.08);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Frames_run_ahead_warn_of_an_overrun_only_where_the_seen_frames_would(bool warns, int warnings)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var clock = new VirtualClock();
+        host.Runtime.Profiler = new FrameProfiler(clock) { WarnsOnOverrun = warns };
+        host.Runtime.AddSystem(new SlowAhead(host.Runtime, clock));
+        using CaptureSink log = Log.Capture();
+
+        int left = 3;
+        host.Runtime.RunAheadBeforeNextFrame(() => left-- > 0, 10);
+        host.Step();
+
+        Assert.Equal(warnings, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("over the 50 ms budget")));
     }
 }

@@ -7,26 +7,9 @@ namespace Ropefall.Game.Tests.Flow;
 /// <summary>Playing a level through the real screens: the counter, stars, hint, undo, Esc and the wait for falling copies.</summary>
 public class FeelTests
 {
-    private static FlowHarness InGameplay(Action<LevelAdvisor>? advise = null)
-    {
-        var h = new FlowHarness();
-        advise?.Invoke(h.Flow.Advisor);
-        h.RunToMenu();
-        h.Flow.MenuPanel.startButton.Press();
-        h.Host.RunFrames(2);
-        return h;
-    }
+    private static FlowHarness InGameplay(Action<LevelAdvisor>? advise = null) => FlowHarness.InGameplay(advise);
 
-    /// <summary>Drags a pin to a spot with the pointer, as a player would, and lets the pin land.</summary>
-    private static void Drag(FlowHarness h, string pin, string spot)
-    {
-        global::Level level = h.LM.CurrentLevel!;
-        Vector3 from = h.Flow.Puzzle.Camera.WorldToScreenPoint(level.FindPin(pin)!.Transform.Position);
-        Vector3 to = h.Flow.Puzzle.Camera.WorldToScreenPoint(level.FindSpot(spot)!.Transform.Position with { Z = 0 });
-        long f = h.Runtime.Time.FrameCount + 1;
-        h.Input.Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), f, 24);
-        h.Host.RunFrames(40);
-    }
+    private static void Drag(FlowHarness h, string pin, string spot) => h.Drag(pin, spot);
 
     private static void Press(FlowHarness h, Ropefall.Engine.Component control)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Ropefall.Engine;
 using Ropefall.Engine.Hosting;
@@ -56,6 +57,28 @@ public sealed class FlowHarness : IDisposable
         LevelFileReader.ReadFile(Path.Combine(AppContext.BaseDirectory, "Levels", "open-the-gate.json"));
 
     public List<string> LevelEvents => RecordingAnalytics.Last?.LevelEvents ?? [];
+
+    /// <summary>A harness past the menu, in gameplay on the test level.</summary>
+    public static FlowHarness InGameplay(Action<LevelAdvisor>? advise = null)
+    {
+        var h = new FlowHarness();
+        advise?.Invoke(h.Flow.Advisor);
+        h.RunToMenu();
+        h.Flow.MenuPanel.startButton.Press();
+        h.Host.RunFrames(2);
+        return h;
+    }
+
+    /// <summary>Drags a pin to a spot with the pointer, as a player would, and lets the pin land.</summary>
+    public void Drag(string pin, string spot)
+    {
+        global::Level level = LM.CurrentLevel!;
+        Vector3 from = Flow.Puzzle.Camera.WorldToScreenPoint(level.FindPin(pin)!.Transform.Position);
+        Vector3 to = Flow.Puzzle.Camera.WorldToScreenPoint(level.FindSpot(spot)!.Transform.Position with { Z = 0 });
+        long f = Runtime.Time.FrameCount + 1;
+        Input.Drag(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), f, 24);
+        Host.RunFrames(40);
+    }
 
     public void RunToMenu() => Assert.True(Host.RunUntil(() => GM.CurrentGameState == GameState.Menu, 60 * 10));
 

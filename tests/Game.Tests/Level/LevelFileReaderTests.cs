@@ -30,7 +30,16 @@ public class LevelFileReaderTests
         Assert.Equal(0.14f, level.Ropes[0].Thickness);
         Assert.Equal(3, level.Multipliers[0].Factor);
         Assert.Equal(-12f, level.KillHeight);
+        Assert.Equal(3, level.MoveLimit); // room for the two- and the one-star win
     }
+
+    [Theory]
+    [InlineData("\"moves\": 1,", 3)]
+    [InlineData("\"moves\": 0,", 2)]
+    [InlineData("\"moves\": 2, \"moveLimit\": 2,", 2)]
+    [InlineData("\"moves\": 1, \"moveLimit\": 99,", 99)]
+    public void The_move_limit_is_the_files_or_two_more_than_its_moves(string moves, int limit) =>
+        Assert.Equal(limit, LevelFileReader.Read("07.json", Valid.Replace("\"moves\": 1,", moves)).MoveLimit);
 
     public static TheoryData<string, string, string, string> Faults => new()
     {
@@ -41,6 +50,11 @@ public class LevelFileReaderTests
         { "unknown field", "\"moves\": 1,", "\"mvoes\": 1,", "$.mvoes: is not a known field" },
         { "bad point", "\"center\": [0, 1]", "\"center\": [0]", "$.camera.center: must be a point [x, y]" },
         { "no ball", "\"count\": 5", "\"count\": 0", "$: the level has no ball" },
+        { "move limit below moves", "\"moves\": 1,", "\"moves\": 3, \"moveLimit\": 2,", "$.moveLimit: must be at least the level's moves (3), got 2" },
+        { "no move allowed", "\"moves\": 1,", "\"moves\": 0, \"moveLimit\": 0,", "$.moveLimit: must be at least the level's moves (1), got 0" },
+        { "move limit too big", "\"moves\": 1,", "\"moves\": 1, \"moveLimit\": 100,", "$.moveLimit: must be at most 99, got 100" },
+        { "move limit not whole", "\"moves\": 1,", "\"moves\": 1, \"moveLimit\": 2.5,", "$.moveLimit: must be a whole number" },
+        { "move limit as text", "\"moves\": 1,", "\"moves\": 1, \"moveLimit\": \"3\",", "$.moveLimit: must be a whole number" },
         { "broken json", "\"name\": \"First drop\",", "\"name\": \"First drop\" \"x\"", "is not valid JSON" },
     };
 

@@ -63,7 +63,8 @@ public sealed class LevelBuilder
         global::Level level = root.AddComponent<global::Level>();
         level.KillHeight = def.KillHeight;
         level.DisplayName = def.Name;
-        level.MoveLimit = def.Moves;
+        level.MovesNeeded = def.Moves;
+        level.MoveLimit = def.MoveLimit;
         CameraFraming framing = root.AddComponent<CameraFraming>();
         framing.Center = def.CameraCenter;
         framing.Height = def.CameraHeight;

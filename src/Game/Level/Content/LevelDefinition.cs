@@ -9,6 +9,8 @@ public sealed class LevelDefinition
     public string Name = "";
     /// <summary>Most pin moves the level needs; the solver searches up to this many.</summary>
     public int Moves = 1;
+    /// <summary>Moves the player may make (at least <see cref="Moves"/>); room to win in a move or two more than the fewest.</summary>
+    public int MoveLimit = 3;
     public Vector2 CameraCenter;
     /// <summary>World units visible from bottom to top of the portrait screen.</summary>
     public float CameraHeight = 18f;

@@ -21,6 +21,10 @@ public static class LevelFileReader
 {
     public const int MinFactor = 2;
     public const int MaxFactor = 8;
+    /// <summary>The most moves a level may allow; the gameplay counter has room for two digits.</summary>
+    public const int MaxMoveLimit = 99;
+    /// <summary>Moves allowed past <c>moves</c> when a file gives no limit: room for the two- and one-star wins.</summary>
+    public const int SpareMoves = 2;
     private const float OnSpotTolerance = 0.05f;
     /// <summary>How far past its rest length a pin move may pull a rope before the designer is warned.</summary>
     public const float MaxStretch = 1.3f;
@@ -138,10 +142,11 @@ public static class LevelFileReader
         {
             if (root.ValueKind != JsonValueKind.Object) Fail("$", "must be an object");
             var level = new LevelDefinition { File = file };
-            Known(root, "$", "name", "moves", "camera", "killHeight", "emitters", "balls", "spots", "pins", "ropes",
+            Known(root, "$", "name", "moves", "moveLimit", "camera", "killHeight", "emitters", "balls", "spots", "pins", "ropes",
                 "multipliers", "hazards", "finish", "walls", "spotSurfaces", "pinLines", "labels", "$schema", "notes");
             level.Name = String(root, "$", "name", required: true)!;
             level.Moves = Int(root, "$", "moves", 1, 0, 6);
+            level.MoveLimit = MoveLimit(root, level.Moves);
             if (root.TryGetProperty("camera", out JsonElement cam))
             {
                 Object(cam, "$.camera");
@@ -211,6 +216,19 @@ public static class LevelFileReader
                 Size = Float(e, p, "size", 0.6f, 0.1f, 5f),
             });
             return level;
+        }
+
+        /// <summary>
+        /// A limit below the level's moves would make it unwinnable (and one of 0 would leave
+        /// it waiting for a move that can never come).
+        /// </summary>
+        private int MoveLimit(JsonElement root, int moves)
+        {
+            int least = Math.Max(1, moves);
+            int limit = Int(root, "$", "moveLimit", moves + SpareMoves, int.MinValue, int.MaxValue);
+            if (limit < least) Fail("$.moveLimit", $"must be at least the level's moves ({least}), got {limit}");
+            if (limit > MaxMoveLimit) Fail("$.moveLimit", $"must be at most {MaxMoveLimit}, got {limit}");
+            return limit;
         }
 
         private BoxDefinition Box(JsonElement e, string p, bool gate)

@@ -108,6 +108,7 @@ public sealed class SolveProof
     private static string Outcome(LevelSolver.PlayResult r) => r.Reason switch
     {
         LevelFailReason.Stuck => "stuck",
+        LevelFailReason.OutOfMoves => "out of moves",
         LevelFailReason.BallLost => "a ball lost",
         _ => r.Failed ? "failed" : "unfinished",
     };
