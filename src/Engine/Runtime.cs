@@ -134,6 +134,20 @@ public sealed partial class Runtime : IDisposable
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
+    /// <summary>
+    /// The service of type <typeparamref name="T"/>; on first use it is made by
+    /// <paramref name="create"/> and registered both as a service and as a frame system.
+    /// </summary>
+    public T GetOrAddSystem<T>(Func<Runtime, T> create) where T : class, IEngineSystem
+    {
+        T? system = GetService<T>();
+        if (system is not null) return system;
+        system = create(this);
+        SetService(system);
+        AddSystem(system);
+        return system;
+    }
+
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the runtime.");
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Ropefall.Engine.Desktop.Rendering;
+using Ropefall.Engine.Desktop.Rendering.PostProcessing;
 
 namespace Ropefall.Engine.Desktop.UI;
 
@@ -22,19 +23,6 @@ internal sealed unsafe class UiBlurBehind : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
-
-    private const string BlurVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     private const string BlurFragment = """
         #version 330
@@ -132,7 +120,8 @@ internal sealed unsafe class UiBlurBehind : IDisposable
     {
         if (!_ready)
         {
-            _blur = DesktopRenderer.Compile("blur-behind", BlurVertex, BlurFragment);
+            // The passes are textured quads like the post-process passes, so they share that vertex shader.
+            _blur = DesktopRenderer.Compile("blur-behind", PostProcessShaders.FullScreenVertex, BlurFragment);
             _sizeLoc = Raylib.GetShaderLocation(_blur, "size");
             _dirLoc = Raylib.GetShaderLocation(_blur, "dir");
             _radiusLoc = Raylib.GetShaderLocation(_blur, "radius");

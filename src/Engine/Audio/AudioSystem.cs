@@ -58,12 +58,7 @@ public sealed partial class AudioSystem : IFrameSystem
     public static AudioSystem For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        AudioSystem? system = runtime.GetService<AudioSystem>();
-        if (system is not null) return system;
-        system = new AudioSystem(runtime);
-        runtime.SetService(system);
-        runtime.AddSystem(system);
-        return system;
+        return runtime.GetOrAddSystem(static r => new AudioSystem(r));
     }
 
     /// <summary>After the tweens, so volumes tweened this frame are heard this frame.</summary>

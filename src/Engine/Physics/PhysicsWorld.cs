@@ -71,12 +71,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     public static PhysicsWorld Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        PhysicsWorld? w = runtime.GetService<PhysicsWorld>();
-        if (w is not null) return w;
-        w = new PhysicsWorld(runtime);
-        runtime.SetService(w);
-        runtime.AddSystem(w);
-        return w;
+        return runtime.GetOrAddSystem(static r => new PhysicsWorld(r));
     }
 
     /// <summary>The world of the current thread's runtime.</summary>

@@ -39,12 +39,7 @@ public sealed class Physics2DWorld : IFixedStepSystem
     public static Physics2DWorld Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        Physics2DWorld? w = runtime.GetService<Physics2DWorld>();
-        if (w is not null) return w;
-        w = new Physics2DWorld(runtime);
-        runtime.SetService(w);
-        runtime.AddSystem(w);
-        return w;
+        return runtime.GetOrAddSystem(static r => new Physics2DWorld(r));
     }
 
     public static Physics2DWorld Current => Of(Runtime.RequireCurrent());

@@ -7,12 +7,7 @@ public static class Tweens
     public static TweenSystem For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        TweenSystem? system = runtime.GetService<TweenSystem>();
-        if (system is not null) return system;
-        system = new TweenSystem(runtime);
-        runtime.SetService(system);
-        runtime.AddSystem(system);
-        return system;
+        return runtime.GetOrAddSystem(static r => new TweenSystem(r));
     }
 
     /// <summary>The tween system of the thread's current runtime.</summary>

@@ -30,17 +30,7 @@ public sealed class UiSystem : IFrameSystem, IRenderSystem
         Events = new EventSystem(this);
     }
 
-    public static UiSystem For(Runtime runtime)
-    {
-        UiSystem? s = runtime.GetService<UiSystem>();
-        if (s is null)
-        {
-            s = new UiSystem(runtime);
-            runtime.SetService(s);
-            runtime.AddSystem(s);
-        }
-        return s;
-    }
+    public static UiSystem For(Runtime runtime) => runtime.GetOrAddSystem(static r => new UiSystem(r));
 
     public int Order => -1000;
 

@@ -20,7 +20,7 @@ internal static class DebugScreen
 
         SceneObject panel = Stretch(root, "Panel");
         CanvasGroup group = panel.AddComponent<CanvasGroup>();
-        Box(panel, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.05f, 0.1f, 0.88f), UiShape.Panel, raycast: true);
+        Layer(panel, "Backdrop", new Color(0.05f, 0.05f, 0.1f, 0.88f), raycast: true);
         Label(panel, "Title", "Debug", 44, look.Gold.Face, new Vector2(0f, 1f), new Vector2(130, -60), new Vector2(220, 70), TextAnchor.MiddleLeft);
         TextLabel fps = Label(panel, "FPS", "-- FPS", 32, Color.White, new Vector2(1f, 1f), new Vector2(-190, -60), new Vector2(340, 60), TextAnchor.MiddleRight);
         fps.Owner.AddComponent<FPSDisplay>();

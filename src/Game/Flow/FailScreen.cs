@@ -12,15 +12,13 @@ internal static class FailScreen
     internal static FinishFailPanel Build(SceneObject canvas)
     {
         UiTheme look = UiTheme.Of(canvas);
-        SceneObject o = Panel(canvas, "Finish Fail Panel");
-        var centre = new Vector2(0.5f, 0.5f);
-        Box(o, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Dim, UiShape.Panel, raycast: true);
-        Image glow = Box(o, "Glow", centre, centre, new Vector2(0, 40), new Vector2(700, 700), look.SkyTop.WithAlpha(0.5f), UiShape.Panel);
+        SceneObject o = Modal(canvas, "Finish Fail Panel", look);
+        Image glow = Box(o, "Glow", Centre, Centre, new Vector2(0, 40), new Vector2(700, 700), look.SkyTop.WithAlpha(0.5f), UiShape.Panel);
         glow.Sprite = FlowLook.Glow;
-        TextLabel title = Label(o, "Title", "Oops!", 120, Color.White, centre, new Vector2(0, 470), new Vector2(620, 150));
+        TextLabel title = Label(o, "Title", "Oops!", 120, Color.White, Centre, new Vector2(0, 470), new Vector2(620, 150));
         Outlined(title, look.Outline, 5f);
         Image emoji = Emoji(o, happy: false);
-        TextLabel reason = Ribbon(o, "Reason", FinishFailPanel.BallLostCaption, look.Danger, centre, new Vector2(0, -236), new Vector2(480, 96), 46);
+        TextLabel reason = Ribbon(o, "Reason", FinishFailPanel.BallLostCaption, look.Danger, Centre, new Vector2(0, -236), new Vector2(480, 96), 46);
         Button retry = BigButton(o, "Retry Button", "TRY AGAIN", look.Warning, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(500, 150), 64,
             icon: UiSprites.Shared.Restart);
         FinishFailPanel panel = o.AddComponent<FinishFailPanel>();

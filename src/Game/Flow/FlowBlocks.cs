@@ -7,6 +7,14 @@ using static Ropefall.Engine.UI.Kit.UiKit;
 /// <summary>Pieces only the game's screens use, built from the interface kit: the title, ribbons and the emoji.</summary>
 internal static class FlowBlocks
 {
+    /// <summary>A screen over the game: its panel, with a dimmed backdrop that keeps clicks from the game behind.</summary>
+    internal static SceneObject Modal(SceneObject parent, string name, UiTheme look)
+    {
+        SceneObject o = Panel(parent, name);
+        Layer(o, "Backdrop", look.Dim, raycast: true);
+        return o;
+    }
+
     /// <summary>The happy or sad face with its shadow on the floor below.</summary>
     internal static Image Emoji(SceneObject parent, bool happy)
     {

@@ -44,6 +44,7 @@ internal static class GameplayScreen
         panel.restartButton = restart;
         panel.ballsText = balls;
         panel.movesText = moves;
+        panel.movesPill = moves.Transform.Parent is { } pillT ? RectTransform.Of(pillT.Object) : null;
         (panel.movesColor, panel.lastMoveColor, panel.noMovesColor) = (look.Ink, look.Warning.Shade, look.Danger.Shade);
         panel.hintButton = hint;
         panel.undoButton = undo;
@@ -85,8 +86,8 @@ internal static class GameplayScreen
         SceneObject row = Anchored(panel, "Stage Progress", anchor, at, new Vector2(320, 44));
         row.SetActive(false);
         SceneObject barObj = Node(row, "Bar", Vector2.Zero, new Vector2(30, 10));
-        Box(barObj, "Track", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Pill, UiShape.Panel).Sprite = null;
-        Image fill = Box(barObj, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Positive.Face, UiShape.Panel);
+        Layer(barObj, "Track", look.Pill).Sprite = null;
+        Image fill = Layer(barObj, "Fill", look.Positive.Face);
         fill.Sprite = null;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;

@@ -13,7 +13,7 @@ internal static class LoadingScreen
     {
         UiTheme look = UiTheme.Of(canvas);
         SceneObject o = Panel(canvas, "Loading Panel");
-        Image sky = Box(o, "Background", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Color.White, UiShape.Panel);
+        Image sky = Layer(o, "Background", Color.White);
         sky.Sprite = FlowLook.SkyGradient;
         // Soft coloured bubbles, like out-of-focus balls behind the title.
         (Vector2 at, float size, int colour)[] bubbles =

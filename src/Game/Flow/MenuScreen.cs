@@ -14,7 +14,7 @@ internal static class MenuScreen
         UiTheme look = UiTheme.Of(canvas);
         SceneObject o = Panel(canvas, "Menu Panel");
         // A light veil over the level, and a brighter floor so the button reads on any level.
-        Box(o, "Veil", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Veil, UiShape.Panel);
+        Layer(o, "Veil", look.Veil);
         Image floor = Box(o, "Floor", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 170), new Vector2(0, 340), Color.White.WithAlpha(0.75f), UiShape.Panel, stretchHeight: 340);
         floor.Sprite = FlowLook.Fade;
         GameTitle(o, new Vector2(0.5f, 1f), new Vector2(-0, -190), 120);
@@ -40,8 +40,7 @@ internal static class MenuScreen
     private static QuitPopup BuildQuit(SceneObject menu)
     {
         UiTheme look = UiTheme.Of(menu);
-        SceneObject o = Panel(menu, "Quit Popup");
-        Layer(o, "Backdrop", look.Dim, raycast: true);
+        SceneObject o = Modal(menu, "Quit Popup", look);
         var cardSize = new Vector2(560, 380);
         SoftShadow(o, Centre, new Vector2(0, -14), cardSize, 1.2f);
         Image card = Box(o, "Card", Centre, Vector2.Zero, cardSize, look.Card, UiShape.Card, raycast: true);

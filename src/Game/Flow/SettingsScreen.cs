@@ -16,8 +16,7 @@ internal static class SettingsScreen
     internal static SettingsPopup Build(SceneObject menu)
     {
         UiTheme look = UiTheme.Of(menu);
-        SceneObject o = Panel(menu, "Settings Popup");
-        Layer(o, "Backdrop", look.Dim, raycast: true);
+        SceneObject o = Modal(menu, "Settings Popup", look);
         var centre = new Vector2(0.5f, 0.5f);
         float extra = (Rows.Length - 1) * RowStep;
         var cardSize = new Vector2(600, 660 + extra);

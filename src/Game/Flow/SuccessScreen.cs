@@ -12,18 +12,16 @@ internal static class SuccessScreen
     internal static FinishSuccessPanel Build(SceneObject canvas)
     {
         UiTheme look = UiTheme.Of(canvas);
-        SceneObject o = Panel(canvas, "Finish Success Panel");
-        var centre = new Vector2(0.5f, 0.5f);
-        Box(o, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, look.Dim, UiShape.Panel, raycast: true);
-        Image rays = Box(o, "Rays", centre, centre, new Vector2(0, 20), new Vector2(760, 760), look.Gold.Face.WithAlpha(0.55f), UiShape.Panel);
+        SceneObject o = Modal(canvas, "Finish Success Panel", look);
+        Image rays = Box(o, "Rays", Centre, Centre, new Vector2(0, 20), new Vector2(760, 760), look.Gold.Face.WithAlpha(0.55f), UiShape.Panel);
         rays.Sprite = FlowLook.Rays;
         rays.Owner.AddComponent<Spin>().degreesPerSecond = 14f;
         UIParticleEffect confetti = BuildConfetti(o);
-        TextLabel title = Label(o, "Title", "Level Complete!", 76, Color.White, centre, new Vector2(0, 510), new Vector2(700, 110));
+        TextLabel title = Label(o, "Title", "Level Complete!", 76, Color.White, Centre, new Vector2(0, 510), new Vector2(700, 110));
         Outlined(title, look.Outline, 4.5f);
-        Image[] stars = Stars(o, centre, new Vector2(0, 392));
+        Image[] stars = Stars(o, Centre, new Vector2(0, 392));
         Image emoji = Emoji(o, happy: true);
-        Ribbon(o, "Praise", "Awesome!", look.Gold, centre, new Vector2(0, -236), new Vector2(400, 96), 56);
+        Ribbon(o, "Praise", "Awesome!", look.Gold, Centre, new Vector2(0, -236), new Vector2(400, 96), 56);
         Button done = BigButton(o, "Done Button", "NEXT", look.Positive, new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(440, 150), 76,
             icon: UiSprites.Shared.Play, iconAfter: true);
         FinishSuccessPanel panel = o.AddComponent<FinishSuccessPanel>();

@@ -29,22 +29,16 @@ public class CountdownClockWidget : CountdownWidget
         _originalFillColor = fillImage?.Color ?? Color.White;
         _originalTextColor = timerText?.Color ?? Color.White;
         if (fillImage.Exists()) fillImage.FillAmount = 0f;
-        UpdateText(0f);
+        WriteText(timerText, (int)timerFormat, 0f);
     }
 
     protected override void OnLateUpdate()
     {
         if (!Tick()) return;
         if (fillImage.Exists()) fillImage.FillAmount = WidgetMath.Clamp01(TimeLeft / DurationInSeconds);
-        UpdateText(TimeLeftClamped);
+        WriteText(timerText, (int)timerFormat, TimeLeftClamped);
         UpdateWarning(TimeLeftClamped);
         FinishIfDone();
-    }
-
-    private void UpdateText(float seconds)
-    {
-        if (!TextChanged(seconds, out int s)) return;
-        if (timerText.Exists()) timerText.Text = CountdownFormat.Text((int)timerFormat, s);
     }
 
     private void UpdateWarning(float t)

@@ -33,21 +33,15 @@ public class CountdownTextWidget : CountdownWidget
         _text = Owner.GetComponent<TextLabel>();
         _originalColor = _text?.Color ?? Color.White;
         _originalScale = Transform.LocalScale;
-        UpdateText(0f);
+        WriteText(_text, (int)timerFormat, 0f);
     }
 
     protected override void OnLateUpdate()
     {
         if (!Tick()) return;
-        UpdateText(TimeLeftClamped);
+        WriteText(_text, (int)timerFormat, TimeLeftClamped);
         UpdateWarning(TimeLeftClamped);
         FinishIfDone();
-    }
-
-    private void UpdateText(float seconds)
-    {
-        if (!TextChanged(seconds, out int s)) return;
-        if (_text.Exists()) _text.Text = CountdownFormat.Text((int)timerFormat, s);
     }
 
     private void UpdateWarning(float t)

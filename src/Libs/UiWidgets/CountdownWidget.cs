@@ -1,4 +1,5 @@
 using Ropefall.Engine;
+using Ropefall.Engine.UI;
 
 namespace Zendrik.UI.Widgets;
 
@@ -37,6 +38,10 @@ public abstract class CountdownWidget : Component
         if (_timer.Finish()) OnCountdownFinished?.Invoke();
     }
 
-    /// <summary>True, with the whole seconds to write, when they differ from the last written.</summary>
-    protected bool TextChanged(float seconds, out int wholeSeconds) => _timer.TextChanged(seconds, out wholeSeconds);
+    /// <summary>Writes <paramref name="seconds"/> in <paramref name="format"/> to the label, only when the whole seconds changed.</summary>
+    protected void WriteText(TextLabel? label, int format, float seconds)
+    {
+        if (!_timer.TextChanged(seconds, out int s)) return;
+        if (label.Exists()) label.Text = CountdownFormat.Text(format, s);
+    }
 }

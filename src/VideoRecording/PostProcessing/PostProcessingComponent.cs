@@ -36,7 +36,7 @@ public sealed class PostProcessingComponent : ComponentBase
             return;
         }
         PrepareEnvironment();
-        if (Volume?.profile is { } profile) ApplySettings(profile);
+        if (Volume?.profile is { } profile) RecordingEffects.Apply(profile, Settings);
     }
 
     protected internal override void OnAfterFrame()
@@ -55,7 +55,7 @@ public sealed class PostProcessingComponent : ComponentBase
             if (template is null) return;
             SceneObject clone = Host.Scene.Clone(template, Host.Transform);
             Volume = clone.GetComponent<PostProcessVolume>();
-            if (Volume?.profile is null || !HasAllEffects(Volume.profile))
+            if (Volume?.profile is null || !RecordingEffects.AllPresent(Volume.profile))
             {
                 ReferenceCheck.Report(Host.Runtime, "postProcessingSettings.postProcessVolumeTemplate", template.Name,
                     $"{ReferenceCheck.AssetName}: postProcessingSettings.postProcessVolumeTemplate (\"{template.Name}\") needs a volume whose profile holds all six effects; post-processing stays off.");
@@ -77,55 +77,6 @@ public sealed class PostProcessingComponent : ComponentBase
             layer.volumeLayer = 1 << _layerIndex;
             layer.Init(resources);
             CameraLayer = layer;
-        }
-    }
-
-    private static bool HasAllEffects(PostProcessProfile p) =>
-        p.HasSettings<ColorGrading>() && p.HasSettings<AmbientOcclusion>() && p.HasSettings<DepthOfField>()
-        && p.HasSettings<MotionBlur>() && p.HasSettings<Vignette>() && p.HasSettings<SobelOutline>();
-
-    private void ApplySettings(PostProcessProfile profile)
-    {
-        VideoRecordingSettings s = Settings;
-        if (profile.TryGetSettings(out ColorGrading? grading))
-        {
-            grading.enabled.Override(s.enableColorGrading);
-            grading.hueShift.Override(s.colorGradingHueShift);
-            grading.saturation.Override(s.colorGradingSaturation);
-            grading.brightness.Override(s.colorGradingBrightness);
-            grading.contrast.Override(s.colorGradingContrast);
-        }
-        if (profile.TryGetSettings(out AmbientOcclusion? ao))
-        {
-            ao.enabled.Override(s.enableAmbientOcclusion);
-            ao.intensity.Override(s.ambientOcclusionIntensity);
-            ao.radius.Override(s.ambientOcclusionRadius);
-            ao.color.Override(s.ambientOcclusionColor);
-        }
-        if (profile.TryGetSettings(out DepthOfField? dof))
-        {
-            dof.enabled.Override(s.enableDepthOfField);
-            dof.focusDistance.Override(s.depthOfFieldFocusDistance);
-            dof.aperture.Override(s.depthOfFieldAperture);
-            dof.focalLength.Override(s.depthOfFieldFocalLength);
-        }
-        if (profile.TryGetSettings(out MotionBlur? motion))
-        {
-            motion.enabled.Override(s.enableMotionBlur);
-            motion.shutterAngle.Override(s.motionBlurShutterAngle);
-        }
-        if (profile.TryGetSettings(out Vignette? vignette))
-        {
-            vignette.enabled.Override(s.enableVignette);
-            vignette.color.Override(s.vignetteColor);
-            vignette.intensity.Override(s.vignetteIntensity);
-            vignette.smoothness.Override(s.vignetteSmoothness);
-        }
-        if (profile.TryGetSettings(out SobelOutline? outline))
-        {
-            outline.enabled.Override(s.enableSobelOutline);
-            outline.sobelResolution.Override(s.sobelOutlineResolution);
-            outline.outlineColor.Override(s.sobelOutlineColor);
         }
     }
 }

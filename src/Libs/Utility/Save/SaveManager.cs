@@ -134,38 +134,49 @@ public sealed class SaveManager : Component
 
     private static Ropefall.Engine.Storage.IKeyValueStore Store => Runtime.RequireCurrent().Store;
 
+    /// <summary>The store key of a listed save class; null, with the error logged, for one not listed.</summary>
+    private static string? ListedKey(Type saveClassType, string verb)
+    {
+        ArgumentNullException.ThrowIfNull(saveClassType);
+        string key = KeyOf(saveClassType);
+        if (IsInList(saveClassType)) return key;
+        Log.Error($"{key} class is can not be {verb} this type.");
+        return null;
+    }
+
+    private static void LogDone(string text, string key, string verb)
+    {
+        if (!IsShowDebugLog) return;
+        Log.Info(text);
+        Log.Info($"{key} class has been {verb} successfully.");
+    }
+
+    /// <summary>The save classes; null, with a note logged, when there are none.</summary>
+    private static IReadOnlyList<Type>? NonEmptyList()
+    {
+        IReadOnlyList<Type> list = SaveClassList;
+        if (list.Count > 0) return list;
+        Log.Info("Could not find any class with SaveDefinitionClass attribute.");
+        return null;
+    }
+
     /// <summary>Restores one save class's static fields from the store.</summary>
     /// <exception cref="JsonParseException">The stored text is malformed.</exception>
     /// <exception cref="SaveFormatException">A stored value does not fit its field.</exception>
     public static void LoadClass(Type saveClassType)
     {
-        ArgumentNullException.ThrowIfNull(saveClassType);
-        string key = KeyOf(saveClassType);
-        if (!IsInList(saveClassType))
-        {
-            Log.Error($"{key} class is can not be loaded this type.");
-            return;
-        }
+        if (ListedKey(saveClassType, "loaded") is not { } key) return;
         string text = Store.GetString(key, "");
         if (text.Length == 0) return;
         // The scratch instance is dropped; the read has already assigned the static fields.
         SaveSystemDeserializer.Deserialize(text, saveClassType);
-        if (IsShowDebugLog)
-        {
-            Log.Info(text);
-            Log.Info($"{key} class has been loaded successfully.");
-        }
+        LogDone(text, key, "loaded");
         _onSaveClassLoaded?.Invoke(saveClassType);
     }
 
     public static void LoadAllClasses()
     {
-        IReadOnlyList<Type> list = SaveClassList;
-        if (list.Count == 0)
-        {
-            Log.Info("Could not find any class with SaveDefinitionClass attribute.");
-            return;
-        }
+        if (NonEmptyList() is not { } list) return;
         for (int i = 0; i < list.Count; i++) LoadClass(list[i]);
         _onAllSaveClassesLoaded?.Invoke();
     }
@@ -173,31 +184,16 @@ public sealed class SaveManager : Component
     /// <summary>Writes one save class's static fields to the store.</summary>
     public static void SaveClass(Type saveClassType)
     {
-        ArgumentNullException.ThrowIfNull(saveClassType);
-        string key = KeyOf(saveClassType);
-        if (!IsInList(saveClassType))
-        {
-            Log.Error($"{key} class is can not be saved this type.");
-            return;
-        }
+        if (ListedKey(saveClassType, "saved") is not { } key) return;
         string text = SaveSystemSerializer.SerializeType(saveClassType);
         Store.SetString(key, text);
-        if (IsShowDebugLog)
-        {
-            Log.Info(text);
-            Log.Info($"{key} class has been saved successfully.");
-        }
+        LogDone(text, key, "saved");
         _onSaveClassSaved?.Invoke(saveClassType);
     }
 
     public static void SaveAllClasses()
     {
-        IReadOnlyList<Type> list = SaveClassList;
-        if (list.Count == 0)
-        {
-            Log.Info("Could not find any class with SaveDefinitionClass attribute.");
-            return;
-        }
+        if (NonEmptyList() is not { } list) return;
         for (int i = 0; i < list.Count; i++) SaveClass(list[i]);
         _onAllSaveClassesSaved?.Invoke();
     }
