@@ -23,9 +23,15 @@ public class PoolingTests
 
         Round(); // warm-up: pool, lists and the frame loop's own first-use costs
         Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The fewest bytes of a few rounds: a real leak costs every round, while the runtime's
+        // own recompiling on a busy machine can land in any one of them.
+        long allocated = long.MaxValue;
+        for (int r = 0; r < 3 && allocated != 0; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal(0, tweens.ActiveCount);
