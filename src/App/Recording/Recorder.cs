@@ -65,7 +65,10 @@ internal static class Recorder
         var input = new ScriptedInput { ScreenWidth = request.Width, ScreenHeight = request.Height };
         runtime.Input.Source = input;
         var quiet = new List<string>();
-        AutoplayDriver? driver = Autoplay.Prepare(host.Scene, input, levels: 50, tap: false, quit: false, say: quiet.Add);
+        // Each level is proven before it is played, so only as many as the footage can reach are
+        // solved: a level with its screens takes well over 5 s of game time.
+        int reachable = Math.Clamp((int)Math.Ceiling((request.Seconds ?? 30) / 5.0) + 1, 2, 50);
+        AutoplayDriver? driver = Autoplay.Prepare(host.Scene, input, levels: reachable, tap: false, quit: false, say: quiet.Add);
         if (driver is null) return 1;
 
         VideoRecordingSettings? settings = StartToolkit(host, fileSettings);
