@@ -1,14 +1,14 @@
 #!/usr/bin/env bash
 # Plays every level's solution RUNS times by drag and RUNS times by tap in real windows, JOBS at a
 # time, each on its own virtual display, and prints a table of wins.
-#   tools/realplay-matrix.sh [RUNS=20] [JOBS=6] [OUT=/tmp/ropefall-realplay]
+#   tools/realplay-matrix.sh [RUNS=20] [JOBS=6] [OUT=/tmp/ropefall-realplay] [LEVEL]   (LEVEL: only that one, e.g. 09)
 # The moves come from `Ropefall solve --moves`; the build is copied first so rebuilding meanwhile is safe.
 set -u
-runs=${1:-20}; jobs=${2:-6}; out=${3:-/tmp/ropefall-realplay}
+runs=${1:-20}; jobs=${2:-6}; out=${3:-/tmp/ropefall-realplay}; only=${4:-}
 here=$(cd "$(dirname "$0")/.." && pwd)
 rm -rf "$out"; mkdir -p "$out/build"
 cp -r "$here/src/App/bin/Debug/net10.0/." "$out/build/"
-dotnet "$out/build/Ropefall.dll" solve --moves 2>/dev/null | grep '^level ' > "$out/moves.txt"
+dotnet "$out/build/Ropefall.dll" solve $only --moves 2>/dev/null | grep '^level ' > "$out/moves.txt"
 tasks=()
 for level in $(cut -d' ' -f2 "$out/moves.txt" | sort -u); do
   moves=$(grep "^level $level " "$out/moves.txt" | sed -E 's/.*drag ([0-9]+,[0-9]+) -> ([0-9]+,[0-9]+)/\1 \2/' | paste -sd'|')

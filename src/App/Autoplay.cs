@@ -47,8 +47,10 @@ internal static class Autoplay
     {
         IReadOnlyList<LevelDefinition>? definitions = GameScene.LoadLevels();
         if (definitions is null) return null;
-        // Only the levels this run will reach, from the stored place on, are solved.
-        int first = Math.Max(0, scene.Runtime.Store.GetInt(LevelManager.CurrentLevelIndexKey, 0));
+        // Only the levels this run will reach, from the stored place on, are solved; a stored
+        // index outside the list builds level 0, as the game does.
+        int stored = scene.Runtime.Store.GetInt(LevelManager.CurrentLevelIndexKey, 0);
+        int first = stored >= 0 && stored < definitions.Count ? stored : 0;
         var needed = new HashSet<int>();
         for (int i = 0; i < Math.Min(levels, definitions.Count); i++) needed.Add((first + i) % definitions.Count);
         say ??= Console.WriteLine;

@@ -25,7 +25,7 @@ public class GalleryShotsTests
     {
         using var host = new HeadlessHost();
         GalleryScene gallery = GalleryScene.Build(host.Scene);
-        gallery.UseClock(new GameTimeClock(host.Runtime.Time, new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)));
+        gallery.MakeRepeatable(new GameTimeClock(host.Runtime.Time, new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)), seed: 1);
         int index = gallery.Pages.ToList().FindIndex(p => p.Name == "countdowns");
         gallery.ShowPage(index);
         host.Step();
@@ -35,5 +35,32 @@ public class GalleryShotsTests
 
         TextLabel text = gallery.Pages[index].Root.GetComponentsInChildren<TextLabel>(includeInactive: true).Single(l => l.Owner.Name == "Real Clock Text");
         Assert.Equal(shown, text.Text);
+    }
+
+    private static string PagesAfterTheirDemos(int seed)
+    {
+        using var host = new HeadlessHost();
+        GalleryScene gallery = GalleryScene.Build(host.Scene);
+        gallery.MakeRepeatable(new GameTimeClock(host.Runtime.Time, DateTimeOffset.UnixEpoch), seed);
+        var seen = new System.Text.StringBuilder();
+        for (int i = 0; i < gallery.Pages.Count; i++)
+        {
+            gallery.ShowPage(i);
+            host.Step();
+            gallery.Pages[i].Demo();
+            host.RunSeconds(0.5);
+            foreach (RectTransform t in gallery.Pages[i].Root.GetComponentsInChildren<RectTransform>())
+                seen.Append(System.Globalization.CultureInfo.InvariantCulture, $"{t.Owner.Name} {t.AnchoredPosition3D} {t.Owner.Transform.LocalScale}\n");
+        }
+        return seen.ToString();
+    }
+
+    [Fact]
+    public void Every_page_plays_its_demonstration_the_same_way_twice_with_one_seed()
+    {
+        string first = PagesAfterTheirDemos(seed: 1);
+        string again = PagesAfterTheirDemos(seed: 1);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, PagesAfterTheirDemos(seed: 2)); // the seed reaches the random widgets
     }
 }

@@ -27,7 +27,7 @@ internal static class Gallery
             return 0;
         }
         Directory.CreateDirectory(shotsFolder);
-        gallery.UseClock(new GameTimeClock(host.Runtime.Time, ShotMoment));
+        gallery.MakeRepeatable(new GameTimeClock(host.Runtime.Time, ShotMoment), seed: 1);
         var camera = new ScreenCamera();
         host.Runtime.AddSystem(camera);
         Photographer guide = host.Scene.CreateObject("Gallery Photographer").AddComponent<Photographer>();

@@ -58,12 +58,20 @@ internal sealed class GalleryScene
         return gallery;
     }
 
-    /// <summary>Wall-clock widgets on every page read their time from <paramref name="clock"/>.</summary>
-    public void UseClock(TimeProvider clock)
+    /// <summary>
+    /// For saved pictures: wall-clock widgets read <paramref name="clock"/> and random widgets draw
+    /// from sequences seeded from <paramref name="seed"/>, so every run shows the same.
+    /// </summary>
+    public void MakeRepeatable(TimeProvider clock, int seed)
     {
         foreach (GalleryPage page in _pages)
-            foreach (CountdownRealClockWidget widget in page.Root.GetComponentsInChildren<CountdownRealClockWidget>(includeInactive: true))
-                widget.clock = clock;
+        {
+            SceneObject root = page.Root;
+            foreach (CountdownRealClockWidget w in root.GetComponentsInChildren<CountdownRealClockWidget>(includeInactive: true)) w.clock = clock;
+            foreach (CurrencyHudWidget w in root.GetComponentsInChildren<CurrencyHudWidget>(includeInactive: true)) w.Random = new Random(seed++);
+            foreach (EmojiFeedbackWidget w in root.GetComponentsInChildren<EmojiFeedbackWidget>(includeInactive: true)) w.Random = new Random(seed++);
+            foreach (AccuracyMechanicWidget w in root.GetComponentsInChildren<AccuracyMechanicWidget>(includeInactive: true)) w.Random = new Random(seed++);
+        }
     }
 
     private void Add(SceneObject root, string name, string title, Func<SceneObject, Action> build, float shotAfter)

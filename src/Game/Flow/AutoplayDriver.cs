@@ -21,6 +21,8 @@ public sealed class AutoplayDriver : Component
     public float SuccessPause = 1.2f;
     /// <summary>Seconds after the last move before a level that has not ended counts as lost.</summary>
     public float GiveUpAfter = 30f;
+    /// <summary>Seconds a drag glides from the pin to the spot: the trials' middle drag, whatever the frame rate.</summary>
+    public float DragSeconds = 0.6f;
 
     private FlowScene _flow = null!;
     private ScriptedInput _input = null!;
@@ -36,6 +38,12 @@ public sealed class AutoplayDriver : Component
     private float _firstMoveAt;
     private long _busyUntilFrame;
     private UiButton? _pendingButton;
+    private bool _gesturing;
+    private bool _pressed;
+    private bool _tapGesture;
+    private double _gestureAt;
+    private Vector2 _from;
+    private Vector2 _to;
     private double _pressAt;
 
     public int LevelsToPlay { get; private set; }
@@ -61,17 +69,24 @@ public sealed class AutoplayDriver : Component
         return d;
     }
 
-    /// <summary>The solver's answer for every level, or those <paramref name="only"/> picks (null where it found none: such a level is played without moves).</summary>
+    /// <summary>
+    /// For every level, or those <paramref name="only"/> picks, the solution the proof picks: the
+    /// first that wins every human-like trial (null where none is found: such a level is played
+    /// without moves). The first solution the search finds can win only its own scripted drag.
+    /// </summary>
     public static AutoplayPlan?[] SolveAll(IReadOnlyList<LevelDefinition> levels, Action<string>? report = null, Func<int, bool>? only = null)
     {
-        var solver = new LevelSolver();
-        var result = new AutoplayPlan?[levels.Count];
+        var proof = new SolveProof();
+        var picked = new List<int>();
         for (int i = 0; i < levels.Count; i++)
+            if (only is null || only(i)) picked.Add(i);
+        List<SolveProof.LevelProof> proofs = proof.Prove([.. picked.Select(i => levels[i])], [.. picked.Select(i => i + 1)]);
+        var result = new AutoplayPlan?[levels.Count];
+        for (int k = 0; k < proofs.Count; k++)
         {
-            if (only is not null && !only(i)) continue;
-            SolveReport r = solver.Solve(levels[i]);
-            report?.Invoke("autoplay: " + r);
-            result[i] = r.Solution is { } moves ? new AutoplayPlan(moves, solver.FirstMoveAt) : null;
+            SolveProof.LevelProof p = proofs[k];
+            report?.Invoke(string.Create(CultureInfo.InvariantCulture, $"autoplay: {p.Report}; trials: {p.TrialsWon} of {p.Trials.Count} won"));
+            result[picked[k]] = p.Solution is { } moves ? new AutoplayPlan(moves, proof.Solver.FirstMoveAt) : null;
         }
         return result;
     }
@@ -154,8 +169,18 @@ public sealed class AutoplayDriver : Component
             _builtAt = now - Time.UnscaledDeltaTime;
             _nextMove = 0;
             _moves = null;
+            _gesturing = false;
         }
-        if (_flow.GameManager.CurrentGameState != GameState.Gameplay || level is null || _pendingButton is not null) return;
+        if (_flow.GameManager.CurrentGameState != GameState.Gameplay || level is null || _pendingButton is not null)
+        {
+            _gesturing = false;
+            return;
+        }
+        if (_gesturing)
+        {
+            Gesture(frame + 1, now);
+            return;
+        }
 
         if (_moves is null && SolutionFor(_flow.Puzzle.LevelManager.BuiltLevelIndex) is { } plan)
         {
@@ -167,8 +192,9 @@ public sealed class AutoplayDriver : Component
         {
             double due = _builtAt + _firstMoveAt + _nextMove * _timing.MoveGap;
             if (now < due) return;
-            Drag(_moves![_nextMove], frame + 1);
+            StartGesture(_moves![_nextMove], now);
             _nextMove++;
+            if (_gesturing) Gesture(frame + 1, now);
             return;
         }
         double giveUp = _builtAt + _firstMoveAt + Math.Max(0, count - 1) * _timing.MoveGap + GiveUpAfter;
@@ -192,30 +218,65 @@ public sealed class AutoplayDriver : Component
     private AutoplayPlan? SolutionFor(int index) =>
         index >= 0 && index < _solutions.Length ? _solutions[index] : null;
 
-    /// <summary>The same drag the solver proves its moves with: press on the pin, glide, hold, release over the spot.</summary>
-    private void Drag(PinMove move, long startFrame)
+    /// <summary>Aims the hand at the move's pin and spot; <see cref="Gesture"/> then plays it in seconds, as the trials do.</summary>
+    private void StartGesture(PinMove move, double now)
     {
         Pin? pin = Scene.FindFirst<Pin>(p => p.Owner.Name == "Pin " + move.Pin);
         Spot? spot = Scene.FindFirst<Spot>(s => s.Owner.Name == "Spot " + move.Spot);
         Camera camera = _flow.Puzzle.Camera;
         if (pin is null || spot is null) return;
-        Vector3 f = camera.WorldToScreenPoint(pin.Transform.Position);
+        Vector3 f = camera.WorldToScreenPoint(pin.Transform.Position with { Z = 0 });
         Vector3 t = camera.WorldToScreenPoint(spot.Transform.Position with { Z = 0 });
-        var from = new Vector2(f.X, f.Y);
-        var to = new Vector2(t.X, t.Y);
-        int frames = _timing.DragFrames;
-        if (_flow.Puzzle.LevelManager.MoveController is Game.Utils.MoveManager)
+        _from = new Vector2(f.X, f.Y);
+        _to = new Vector2(t.X, t.Y);
+        _tapGesture = _flow.Puzzle.LevelManager.MoveController is Game.Utils.MoveManager;
+        _gestureAt = now;
+        _pressed = false;
+        _gesturing = true;
+    }
+
+    /// <summary>
+    /// Keys the pointer for the next frame from the time since the move began: a drag presses,
+    /// holds still a moment, glides for <see cref="DragSeconds"/>, holds and releases over the spot;
+    /// tap controls tap the pin, then the spot half a second later. A drag counted in frames
+    /// would last a different time at every frame rate, and the proven solutions are proven in seconds.
+    /// </summary>
+    private void Gesture(long next, double now)
+    {
+        float elapsed = (float)(now - _gestureAt);
+        if (_tapGesture)
         {
-            // Tap controls: tap the pin, then the spot when the drag would have let go.
-            _input.Tap(startFrame, from);
-            _input.Tap(startFrame + frames, to);
-            _busyUntilFrame = startFrame + frames + 2;
+            if (!_pressed)
+            {
+                _input.Tap(next, _from);
+                _pressed = true;
+            }
+            else if (elapsed >= 0.5f)
+            {
+                _input.Tap(next, _to);
+                End(next);
+            }
             return;
         }
-        _input.Press(startFrame, from);
-        for (int k = 1; k <= frames - 8; k++) _input.MoveTo(startFrame + k, Vector2.Lerp(from, to, k / (float)(frames - 8)));
-        _input.Release(startFrame + frames, to);
-        _busyUntilFrame = startFrame + frames + 2;
+        const float settle = TrialRunner.Settle;
+        if (!_pressed)
+        {
+            _input.Press(next, _from);
+            _pressed = true;
+        }
+        else if (elapsed < settle * 2 + DragSeconds)
+            _input.MoveTo(next, Vector2.Lerp(_from, _to, Math.Clamp((elapsed - settle) / DragSeconds, 0f, 1f)));
+        else
+        {
+            _input.Release(next, _to);
+            End(next);
+        }
+    }
+
+    private void End(long next)
+    {
+        _gesturing = false;
+        _busyUntilFrame = next + 2;
     }
 
     /// <summary>Where a control sits on the screen (an overlay canvas's world space is screen pixels).</summary>

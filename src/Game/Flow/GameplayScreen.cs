@@ -44,6 +44,7 @@ internal static class GameplayScreen
         panel.restartButton = restart;
         panel.ballsText = balls;
         panel.movesText = moves;
+        panel.movesPill = moves.Transform.Parent is { } pillT ? RectTransform.Of(pillT.Object) : null;
         (panel.movesColor, panel.lastMoveColor, panel.noMovesColor) = (look.Ink, look.Warning.Shade, look.Danger.Shade);
         panel.hintButton = hint;
         panel.undoButton = undo;

@@ -64,6 +64,11 @@ public partial class Level : Component
     public int MovesLeft => Math.Max(0, MoveLimit - _movesMade);
     public bool IsOutOfMoves => _movesMade >= MoveLimit;
 
+    /// <summary>Presses on a pin after the limit was used: the screen shakes the counter for each.</summary>
+    public int RefusedPicks { get; private set; }
+
+    public void NoteRefusedPick() => RefusedPicks++;
+
     /// <summary>Seconds the counted balls have been still while the stuck rule was watching.</summary>
     public float StillFor => _stillFor;
 

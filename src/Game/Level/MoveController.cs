@@ -41,7 +41,13 @@ public class MoveController : Component
     /// Once the level's move limit is used up no pin can be picked up: the level only waits for
     /// the last move's outcome.
     /// </summary>
-    protected static bool MayMove(Pin pin) => pin.GetComponentInParent<global::Level>() is not { IsOutOfMoves: true };
+    protected static bool MayMove(Pin pin)
+    {
+        global::Level? level = pin.GetComponentInParent<global::Level>();
+        if (level is not { IsOutOfMoves: true }) return true;
+        level.NoteRefusedPick();
+        return false;
+    }
 
     /// <summary>The component of type T on the object of the collider under the pointer tagged <paramref name="tag"/>.</summary>
     protected bool Pick<T>(Camera? camera, int layerMask, string tag, out T? picked) where T : Component

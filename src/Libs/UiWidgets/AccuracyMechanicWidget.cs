@@ -24,7 +24,8 @@ public class AccuracyMechanicWidget : Component
     private float _pinMovementTime;
     private float _lastMovementFactor;
 
-    [Ropefall.Engine.NotCloned] internal Random Random = Random.Shared;
+    /// <summary>Where the random choices come from; a seeded one makes them repeatable (tests, saved pictures).</summary>
+    [Ropefall.Engine.NotCloned] public Random Random = Random.Shared;
 
     public event Action<float>? OnUserClicked;
 

@@ -19,11 +19,12 @@ public sealed class CurrencyHudParticle
     private Vector2 _destination;
     private Vector2 _firstDestinationDirection;
     private readonly Vector2 _originalImageSize;
-    private readonly Random _random;
+    private readonly Func<Random> _random;
 
-    public CurrencyHudParticle(Image image, float moveAcceleration, float maxSpeed) : this(image, moveAcceleration, maxSpeed, Random.Shared) { }
+    public CurrencyHudParticle(Image image, float moveAcceleration, float maxSpeed) : this(image, moveAcceleration, maxSpeed, static () => Random.Shared) { }
 
-    internal CurrencyHudParticle(Image image, float moveAcceleration, float maxSpeed, Random random)
+    /// <summary><paramref name="random"/> is asked at each burst, so its owner may swap the sequence after the pool is made.</summary>
+    internal CurrencyHudParticle(Image image, float moveAcceleration, float maxSpeed, Func<Random> random)
     {
         Image = image;
         _moveAcceleration = moveAcceleration;
@@ -54,7 +55,7 @@ public sealed class CurrencyHudParticle
         CarriedCurrency = carriedCurrency;
         _burstBrake = burstBrake;
         _burstDuration = burstDuration;
-        Vector3 r = WidgetMath.InsideUnitSphere(_random);
+        Vector3 r = WidgetMath.InsideUnitSphere(_random());
         _velocity = new Vector2(r.X, r.Y) * burstStartSpeed;
         _destination = destination;
         _activateTime = Image.Time.Time;

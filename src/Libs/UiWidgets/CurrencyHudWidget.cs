@@ -38,8 +38,9 @@ public class CurrencyHudWidget : Component
     private int _currencyAmountTextIncrease;
     private Action<int>? _particleFinished;
 
-    /// <summary>The random sequence of the burst directions; tests set a seeded one before the widget is created.</summary>
-    [NotCloned] internal Random Random = Random.Shared;
+    /// <summary>The random sequence of the burst directions, read at each burst; a seeded one makes them repeatable.</summary>
+    [NotCloned] public Random Random = Random.Shared;
+    private Func<Random>? _randomSource;
 
     public event Action? OnCurrencyParticleMovementFinished;
     public event Action? OnCurrencyAddAnimationFinished;
@@ -132,7 +133,7 @@ public class CurrencyHudWidget : Component
         image.Sprite = currencyIconImage?.Sprite;
         image.SetNativeSize();
         rt.SizeDelta *= particleScale;
-        var particle = new CurrencyHudParticle(image, particleMoveAcceleration, maxParticleSpeed, Random);
+        var particle = new CurrencyHudParticle(image, particleMoveAcceleration, maxParticleSpeed, _randomSource ??= () => Random);
         particle.OnMovementFinished += _particleFinished;
         return particle;
     }

@@ -21,7 +21,8 @@ public class EmojiFeedbackWidget : Component
     private ParticleSystem? _particleSystem;
     private Material? _particleMaterial;
 
-    [NotCloned] internal Random Random = Random.Shared;
+    /// <summary>Where the random choices come from; a seeded one makes them repeatable (tests, saved pictures).</summary>
+    [NotCloned] public Random Random = Random.Shared;
 
     protected override void OnCreate()
     {

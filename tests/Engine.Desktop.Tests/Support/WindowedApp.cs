@@ -12,8 +12,11 @@ public sealed record AppRun(int ExitCode, string Stdout, string Stderr);
 /// </summary>
 public static class WindowedApp
 {
-    /// <summary>A hung window must not hang the whole run; real runs take seconds.</summary>
-    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+    /// <summary>
+    /// A hung window must not hang the whole run. Runs take seconds alone, but a startup that does
+    /// half a minute of CPU work took over three minutes on a machine running several suites.
+    /// </summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(6);
 
     public enum Kind { Display, Xvfb, None }
 
@@ -64,10 +67,11 @@ public static class WindowedApp
         }
         catch (OperationCanceledException)
         {
-            // xvfb-run starts Xvfb and the app as children; all of them have to go.
+            // xvfb-run starts Xvfb and the app as children; all of them have to go, after saying what they were doing.
+            string tree = ProcessTree.Describe(p.Id);
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();
-            throw new TimeoutException($"The app did not exit within {Timeout}: {await outTask} {await errTask}");
+            throw new TimeoutException($"The app ({string.Join(' ', args)}) did not exit within {Timeout}; its processes then:\n{tree}stdout: {await outTask}\nstderr: {await errTask}");
         }
         return new AppRun(p.ExitCode, await outTask, await errTask);
     }

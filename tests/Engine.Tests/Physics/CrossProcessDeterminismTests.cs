@@ -10,7 +10,10 @@ namespace Ropefall.Engine.Tests.Physics;
 /// </summary>
 public class CrossProcessDeterminismTests
 {
-    private static string RunChild(bool threads)
+    // Minutes, not seconds: on a loaded machine a child that takes a second alone may take far longer.
+    private static readonly TimeSpan ChildLimit = TimeSpan.FromMinutes(3);
+
+    private static async Task<string> RunChild(bool threads)
     {
         var start = new ProcessStartInfo(Ropefall.Tests.Shared.StoreWriterProcess.DotnetHost(), threads ? new[] { ReplayDll(), "--threads" } : new[] { ReplayDll() })
         {
@@ -19,12 +22,25 @@ public class CrossProcessDeterminismTests
             UseShellExecute = false,
         };
         using Process child = Process.Start(start) ?? throw new InvalidOperationException("replay did not start");
-        string output = child.StandardOutput.ReadToEnd();
-        string errors = child.StandardError.ReadToEnd();
-        child.WaitForExit();
-        Assert.True(child.ExitCode == 0, $"replay exited with {child.ExitCode}: {errors}");
+        // Both pipes at once: a child filling one while we wait on the other would hang both.
+        Task<string> output = child.StandardOutput.ReadToEndAsync(), errors = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(ChildLimit);
+        try
+        {
+            await child.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+            Assert.Fail($"replay{(threads ? " --threads" : "")} did not exit within {ChildLimit}: {await output} {await errors}");
+        }
+        string text = await output;
+        Assert.True(child.ExitCode == 0, $"replay exited with {child.ExitCode}: {await errors}");
         // the hash is the line of 64 hex digits; log lines may come before it
-        return output.Split('\n', StringSplitOptions.TrimEntries).Single(l => l.Length == 64 && l.All(Uri.IsHexDigit));
+        string[] hashes = [.. text.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.Length == 64 && l.All(Uri.IsHexDigit))];
+        Assert.True(hashes.Length == 1, $"replay printed {hashes.Length} hash lines: {text} {await errors}");
+        return hashes[0];
     }
 
     private static string ReplayDll()
@@ -42,8 +58,8 @@ public class CrossProcessDeterminismTests
     [InlineData(true)]
     public async Task Two_processes_and_this_one_end_the_scene_bit_for_bit_alike(bool workerThreads)
     {
-        Task<string> first = Task.Run(() => RunChild(workerThreads));
-        Task<string> second = Task.Run(() => RunChild(workerThreads));
+        Task<string> first = RunChild(workerThreads);
+        Task<string> second = RunChild(workerThreads);
         string here = ReplayScene.Run(workerThreads);
         Assert.Equal(here, await first);
         Assert.Equal(here, await second);

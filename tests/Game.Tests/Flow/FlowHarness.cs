@@ -63,10 +63,16 @@ public sealed class FlowHarness : IDisposable
     {
         var h = new FlowHarness();
         advise?.Invoke(h.Flow.Advisor);
-        h.RunToMenu();
-        h.Flow.MenuPanel.startButton.Press();
-        h.Host.RunFrames(2);
+        h.StartPlaying();
         return h;
+    }
+
+    /// <summary>From start-up through the menu's PLAY into gameplay.</summary>
+    public void StartPlaying()
+    {
+        RunToMenu();
+        Flow.MenuPanel.startButton.Press();
+        Host.RunFrames(2);
     }
 
     /// <summary>Drags a pin to a spot with the pointer, as a player would, and lets the pin land.</summary>

@@ -304,8 +304,9 @@ public sealed class LevelBuilder
         floor.AddComponent<BoxCollider>().Size = new Vector3(w, wall, 1f);
         Box(floor, "Look", Vector3.Zero, new Vector3(w, wall, 0.9f), LevelLook.Finish);
         SceneObject inside = _scene.CreateObject("Finish Inside", cup.Transform);
-        inside.Transform.LocalPosition = new Vector3(0, wall * 0.5f, 0);
-        inside.AddComponent<FinishZone>().Size = new Vector2(w - 2f * wall, h - wall);
+        // The inside reaches one ball above the rim: a full cup heaps its last balls over the top.
+        inside.Transform.LocalPosition = new Vector3(0, wall * 0.5f + BallRadius, 0);
+        inside.AddComponent<FinishZone>().Size = new Vector2(w - 2f * wall, h - wall + 2f * BallRadius);
         foreach (float side in new[] { -1f, 1f })
         {
             // The sides count too: a ball that comes to rest on others against a side has arrived.
