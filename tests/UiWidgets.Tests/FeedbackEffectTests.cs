@@ -165,6 +165,16 @@ public class FeedbackEffectTests : IDisposable
     }
 
     [Fact]
+    public void The_library_outline_is_not_the_engine_outline_a_label_may_draw_in_its_shader()
+    {
+        // The desktop label drawer folds only an engine Outline into the glyph shader; the library's keeps its copies.
+        Image img = _stage.Add<Image>("Outlined");
+        Component outline = img.Owner.AddComponent<UIOutline>();
+        Assert.IsNotAssignableFrom<Outline>(outline);
+        Assert.IsAssignableFrom<OutlineEffect>(outline);
+    }
+
+    [Fact]
     public void Outline_distances_clamp_and_rebuilds_allocate_nothing()
     {
         Image img = _stage.Add<Image>("Outlined");

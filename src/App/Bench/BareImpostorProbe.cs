@@ -11,6 +11,7 @@ namespace Ropefall.App;
 /// </summary>
 internal static class BareImpostorProbe
 {
+    // Self-contained on purpose, shaders included: the baseline must not share code with the engine it is measured against.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;

@@ -1,10 +1,8 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Ropefall.Engine.Logging;
-using Ropefall.Engine.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ropefall.Engine.Ropes;

@@ -4,11 +4,11 @@ using Ropefall.Engine.UI;
 namespace Zendrik.UI.Widgets;
 
 /// <summary>
-/// A black outline for a graphic: the engine's <see cref="Outline"/> (four copies of its geometry
+/// A black outline for a graphic: the engine's <see cref="OutlineEffect"/> (four copies of its geometry
 /// offset by (±x, ±y) drawn behind it, 5× the vertices) under the library's member names, and
 /// idle while disabled.
 /// </summary>
-public class UIOutline : Outline
+public class UIOutline : OutlineEffect
 {
     public const float kMaxEffectDistance = MaxEffectDistance;
 
