@@ -18,16 +18,29 @@ public sealed class PinLineBarrier : Component
     public List<Transform> Looks = [];
     public float Thickness = 0.2f;
 
+    // Where the pins stood when the bars were last laid: a bar set again every frame would count
+    // as moving and keep the balls resting on it awake.
+    private Vector3[] _laidAt = [];
+
     protected override void OnCreate() => Place();
 
     protected override void OnUpdate() => Place();
 
     private void Place()
     {
+        if (_laidAt.Length != Pins.Count) _laidAt = new Vector3[Pins.Count];
+        else
+        {
+            bool moved = false;
+            for (int i = 0; i < Pins.Count && !moved; i++) moved = Pins[i].Transform.Position != _laidAt[i];
+            if (!moved) return;
+        }
+        for (int i = 0; i < Pins.Count; i++) _laidAt[i] = Pins[i].Transform.Position;
+
         int n = Math.Min(Bars.Count, Pins.Count - 1);
         for (int i = 0; i < n; i++)
         {
-            Vector3 a = Pins[i].Transform.Position, b = Pins[i + 1].Transform.Position;
+            Vector3 a = _laidAt[i], b = _laidAt[i + 1];
             Vector2 d = new(b.X - a.X, b.Y - a.Y);
             BoxCollider bar = Bars[i];
             bar.Transform.Position = new Vector3((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f, 0);
