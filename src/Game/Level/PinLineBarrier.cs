@@ -11,7 +11,8 @@ namespace Ropefall.Game.Level;
 /// </summary>
 public sealed class PinLineBarrier : Component
 {
-    public List<Pin> Pins = [];
+    /// <summary>The line whose pins the bars follow.</summary>
+    public PinManager? Line;
     /// <summary>Bars in pin order: bar i spans pins i and i + 1.</summary>
     public List<BoxCollider> Bars = [];
     /// <summary>The drawn box of each bar, scaled to its collider.</summary>
@@ -28,16 +29,18 @@ public sealed class PinLineBarrier : Component
 
     private void Place()
     {
-        if (_laidAt.Length != Pins.Count) _laidAt = new Vector3[Pins.Count];
+        if (Line is null) return;
+        List<Pin> pins = Line.Pins;
+        if (_laidAt.Length != pins.Count) _laidAt = new Vector3[pins.Count];
         else
         {
             bool moved = false;
-            for (int i = 0; i < Pins.Count && !moved; i++) moved = Pins[i].Transform.Position != _laidAt[i];
+            for (int i = 0; i < pins.Count && !moved; i++) moved = pins[i].Transform.Position != _laidAt[i];
             if (!moved) return;
         }
-        for (int i = 0; i < Pins.Count; i++) _laidAt[i] = Pins[i].Transform.Position;
+        for (int i = 0; i < pins.Count; i++) _laidAt[i] = pins[i].Transform.Position;
 
-        int n = Math.Min(Bars.Count, Pins.Count - 1);
+        int n = Math.Min(Bars.Count, pins.Count - 1);
         for (int i = 0; i < n; i++)
         {
             Vector3 a = _laidAt[i], b = _laidAt[i + 1];

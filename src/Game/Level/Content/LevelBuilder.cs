@@ -166,11 +166,8 @@ public sealed class LevelBuilder
         PinManager manager = o.AddComponent<PinManager>();
         PinLineBarrier barrier = o.AddComponent<PinLineBarrier>();
         barrier.Thickness = PinLineThickness;
-        foreach (string id in ids)
-        {
-            manager.Pins.Add(pins[id]);
-            barrier.Pins.Add(pins[id]);
-        }
+        barrier.Line = manager;
+        foreach (string id in ids) manager.Pins.Add(pins[id]);
         for (int i = 0; i + 1 < ids.Count; i++)
         {
             SceneObject bar = _scene.CreateObject("Bar", o.Transform);
