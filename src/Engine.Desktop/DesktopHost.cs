@@ -73,6 +73,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         try
         {
+            if (!WindowLibraryProbe.CanStart())
+            {
+                string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+                error = display.Length > 0
+                    ? $"the display {display} could not be reached (is the X server running, and may this user use it?)"
+                    : "the window system could not be started";
+                return null;
+            }
             Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
         catch (DllNotFoundException ex)

@@ -10,7 +10,7 @@ namespace Ropefall.Engine.Desktop;
 /// that goes down and up between two frames is not lost: raylib keeps only the state at the end
 /// of its event poll, and a quick click leaves it exactly as it was. The window library's
 /// mouse-button callback is wrapped (raylib's own still runs); its entry points are not exported
-/// from raylib's shared library, so they are found in the library's symbol table. Where that is
+/// from raylib's shared library (see <see cref="WindowLibrarySymbols"/>). Where that is
 /// not possible the queue stays off and input falls back to raylib's state.
 /// </summary>
 internal static unsafe class MouseButtonEdges
@@ -23,18 +23,13 @@ internal static unsafe class MouseButtonEdges
     /// <summary>Wraps the window's callback; call once after the window is open.</summary>
     public static void Install()
     {
-        if (Installed || !OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return;
+        if (Installed) return;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr lib)) return;
-            string? path = LoadedPath("libraylib");
-            if (path is null) return;
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            if (symbols is null) return;
-            IntPtr anchor = NativeLibrary.GetExport(lib, "InitWindow");
-            nint loadBase = anchor - (nint)symbols[0];
-            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)(loadBase + (nint)symbols[1]);
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadBase + (nint)symbols[2]);
+            nint[]? fn = WindowLibrarySymbols.Resolve("glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            if (fn is null) return;
+            var getContext = (delegate* unmanaged[Cdecl]<IntPtr>)fn[0];
+            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)fn[1];
             IntPtr window = getContext();
             if (window == IntPtr.Zero) return;
             delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnMouseButton;
@@ -53,15 +48,5 @@ internal static unsafe class MouseButtonEdges
         // GLFW: action 1 is a press, 0 a release (2, repeat, never comes for buttons).
         if (button is >= 0 and < 3 && action is 0 or 1) Queue.Add(button, action == 1);
         if (_previous != null) _previous(window, button, action, mods);
-    }
-
-    private static string? LoadedPath(string name)
-    {
-        foreach (string line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/');
-            if (slash >= 0 && line.Contains(name, StringComparison.Ordinal)) return line[slash..].Trim();
-        }
-        return null;
     }
 }

@@ -30,26 +30,44 @@ public class InvocationTests
         Assert.Equal("Ropefall --level 3", Invocation.Describe(null, null, ["--level", "3"]));
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData(new[] { "--level", "2", "--data-dir", "DATA" }, "--level 2 --data-dir DATA --headless")]
     [InlineData(new[] { "tour", "DATA/shots" }, "xvfb-run -a dotnet APP tour DATA/shots")]
     public void The_app_without_a_display_says_how_to_run_it_as_typed(string[] args, string hint)
     {
-        if (!OperatingSystem.IsLinux()) return;
         string data = Directory.CreateTempSubdirectory("ropefall-cli-").FullName;
-        string app = Path.Combine(AppContext.BaseDirectory, "Ropefall.dll");
+        (int exit, string stderr) = RunApp(args.Select(a => a.Replace("DATA", data)), display: null);
+        Assert.Equal(1, exit);
+        Assert.Contains("can't open a window", stderr);
+        Assert.Contains(hint.Replace("DATA", data).Replace("APP", AppDll), stderr);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [LinuxFact]
+    public void A_display_that_is_named_but_not_there_is_an_error_not_a_crash()
+    {
+        // No server answers on a display number this high (it would need its socket in /tmp/.X11-unix).
+        string data = Directory.CreateTempSubdirectory("ropefall-cli-").FullName;
+        (int exit, string stderr) = RunApp(["--level", "1", "--frames", "5", "--data-dir", data], display: ":64999");
+        Assert.Equal(1, exit);
+        Assert.Contains("can't open a window: the display :64999 could not be reached", stderr);
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Ropefall.dll");
+
+    private static (int Exit, string Stderr) RunApp(IEnumerable<string> args, string? display)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(app);
-        foreach (string a in args) psi.ArgumentList.Add(a.Replace("DATA", data));
-        psi.Environment.Remove("DISPLAY");
+        psi.ArgumentList.Add(AppDll);
+        foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         using Process p = Process.Start(psi)!;
-        string stderr = p.StandardError.ReadToEnd();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "The app did not exit.");
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("can't open a window", stderr);
-        Assert.Contains(hint.Replace("DATA", data).Replace("APP", app), stderr);
-        Directory.Delete(data, recursive: true);
+        return (p.ExitCode, stderr.Result);
     }
 }

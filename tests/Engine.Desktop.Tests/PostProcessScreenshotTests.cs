@@ -7,7 +7,7 @@ using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 namespace Ropefall.Engine.Desktop.Tests;
 
 /// <summary>
-/// Runs the game's test scene in a real window (under xvfb-run when there is no display) without
+/// Runs the game's test scene in a real window (on a virtual display when there is none) without
 /// post-processing, with a strong black vignette, and with grayscale grading, and compares the
 /// screenshots pixel by pixel. Skipped when no window can be had here.
 /// </summary>

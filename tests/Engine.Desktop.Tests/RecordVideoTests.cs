@@ -6,12 +6,12 @@ using Xunit.Abstractions;
 
 namespace Ropefall.Engine.Desktop.Tests;
 
-/// <summary>Runs only where a window (or xvfb-run) and ffmpeg with ffprobe are at hand; reported as skipped elsewhere.</summary>
+/// <summary>Runs only where a window (or Xvfb) and ffmpeg with ffprobe are at hand; reported as skipped elsewhere.</summary>
 public sealed class VideoFactAttribute : FactAttribute
 {
     public VideoFactAttribute()
     {
-        if (WindowedApp.Availability == WindowedApp.Kind.None) Skip = "No display and no xvfb-run here.";
+        if (WindowedApp.Availability == WindowedApp.Kind.None) Skip = "No display and no Xvfb here.";
         else if (WindowedApp.OnPath("ffmpeg") is null || WindowedApp.OnPath("ffprobe") is null) Skip = "ffmpeg and ffprobe are not on the PATH (the CI script installs them).";
     }
 }

@@ -6,7 +6,7 @@ using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 namespace Ropefall.Engine.Desktop.Tests;
 
 /// <summary>
-/// Runs the app's sdk-screens tour (under xvfb-run when there is no display) and checks each
+/// Runs the app's sdk-screens tour (on a virtual display when there is none) and checks each
 /// of its five pictures by a few pixels and regions: the consent panel's card, buttons and links,
 /// the info dialog's toast and text, the banner strip, and the two full-screen placeholder ads.
 /// The tour runs once for the class, in a fresh temporary folder, and each picture is one case;

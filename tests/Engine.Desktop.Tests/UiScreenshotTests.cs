@@ -6,7 +6,7 @@ using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 namespace Ropefall.Engine.Desktop.Tests;
 
 /// <summary>
-/// Starts the game window on the interface test screen (under xvfb-run when there is no display)
+/// Starts the game window on the interface test screen (on a virtual display when there is none)
 /// and checks its screenshot region by region: panel, half-filled bar, quarter-filled dial,
 /// button with its label, title text and the panel's shadow. The picture is kept in the temp
 /// folder for a look. Skipped when no window can be had here.

@@ -6,8 +6,8 @@ using static Ropefall.Engine.Desktop.Tests.Support.Pixels;
 namespace Ropefall.Engine.Desktop.Tests;
 
 /// <summary>
-/// Starts the real game window on the test scene for 120 frames (under xvfb-run when there is
-/// no display) and checks its screenshot. Skipped when no window can be had here.
+/// Starts the real game window on the test scene for 120 frames (on a virtual display when there is
+/// none) and checks its screenshot. Skipped when no window can be had here.
 /// </summary>
 public class WindowSmokeTests(ITestOutputHelper output)
 {

@@ -1,6 +1,6 @@
 namespace Ropefall.Engine.Desktop.Tests.Support;
 
-/// <summary>A test that needs a real window: skipped (not passed) where neither a display nor xvfb-run is to be had.</summary>
+/// <summary>A test that needs a real window: skipped (not passed) where neither a display nor Xvfb is to be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

@@ -6,8 +6,8 @@ namespace Ropefall.Engine.Desktop.Tests.Support;
 public sealed record AppRun(int ExitCode, string Stdout, string Stderr);
 
 /// <summary>
-/// Starts the built app in a real window: directly when there is a display, under xvfb-run when
-/// there is not. Tests that need a window are marked <see cref="WindowFactAttribute"/> and report
+/// Starts the built app in a real window: directly when there is a display, on a private Xvfb
+/// server when there is not. Tests that need a window are marked <see cref="WindowFactAttribute"/> and report
 /// skipped when no window can be had here.
 /// </summary>
 public static class WindowedApp
@@ -22,12 +22,12 @@ public static class WindowedApp
 
     public static Kind Availability =>
         DesktopHost.DisplayProblem() is null ? Kind.Display
-        : OnPath("xvfb-run") is not null ? Kind.Xvfb
+        : OnPath("Xvfb") is not null ? Kind.Xvfb
         : Kind.None;
 
     /// <summary>Why window tests cannot run here; null when they can.</summary>
     public static string? SkipReason =>
-        Availability == Kind.None ? "no display and no xvfb-run here (the CI script installs xvfb)" : null;
+        Availability == Kind.None ? "no display and no Xvfb here (the CI script installs xvfb)" : null;
 
     /// <summary>The app built alongside this test build (Debug or Release).</summary>
     public static string AppPath
@@ -48,12 +48,13 @@ public static class WindowedApp
         string app = AppPath;
         Assert.True(File.Exists(app), $"The app was not built at {app}.");
 
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Availability == Kind.Display) psi.FileName = "dotnet";
-        else
+        await using VirtualDisplay? display = Availability == Kind.Display ? null
+            : await VirtualDisplay.StartAsync(OnPath("Xvfb") ?? throw new InvalidOperationException("No display and no Xvfb; mark the test [WindowFact]."), 1280, 1400);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
         {
-            psi.FileName = OnPath("xvfb-run") ?? throw new InvalidOperationException("No display and no xvfb-run; mark the test [WindowFact].");
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         psi.ArgumentList.Add(app);
         foreach (string a in args) psi.ArgumentList.Add(a);
@@ -67,7 +68,7 @@ public static class WindowedApp
         }
         catch (OperationCanceledException)
         {
-            // xvfb-run starts Xvfb and the app as children; all of them have to go, after saying what they were doing.
+            // The app may have started children of its own (ffmpeg); all of them have to go, after saying what they were doing.
             string tree = ProcessTree.Describe(p.Id);
             p.Kill(entireProcessTree: true);
             await p.WaitForExitAsync();
