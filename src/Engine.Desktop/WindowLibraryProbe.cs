@@ -1,9 +1,11 @@
 namespace Ropefall.Engine.Desktop;
 
 /// <summary>
-/// Starts and stops the window library once before the window opens. raylib carries on after the
-/// window library fails to start (a display that is named but cannot be reached, for one) and
-/// crashes in its first OpenGL call; asking first turns that into an error the player can read.
+/// Starts the window library before the window opens. raylib carries on after the window library
+/// fails to start (a display that is named but cannot be reached, for one) and crashes in its first
+/// OpenGL call; asking first turns that into an error the player can read. A started library is
+/// left running for raylib: stopping it would close the display connection, and an X server that
+/// resets after its last client leaves refuses the next one for a moment.
 /// </summary>
 internal static unsafe class WindowLibraryProbe
 {
@@ -13,7 +15,7 @@ internal static unsafe class WindowLibraryProbe
         nint[]? fn;
         try
         {
-            fn = WindowLibrarySymbols.Resolve("glfwInit", "glfwTerminate");
+            fn = WindowLibrarySymbols.Resolve("glfwInit");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -21,10 +23,6 @@ internal static unsafe class WindowLibraryProbe
         }
         if (fn is null) return true;
         var init = (delegate* unmanaged[Cdecl]<int>)fn[0];
-        var terminate = (delegate* unmanaged[Cdecl]<void>)fn[1];
-        if (init() == 0) return false;
-        // Stopped again so raylib starts it with its own settings.
-        terminate();
-        return true;
+        return init() != 0;
     }
 }

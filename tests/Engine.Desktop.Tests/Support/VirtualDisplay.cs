@@ -17,14 +17,23 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
     private static readonly SemaphoreSlim Starting = new(1, 1);
     private readonly Process _server;
+    private readonly System.Text.StringBuilder _messages;
 
     /// <summary>The value for DISPLAY, such as ":3".</summary>
     public string Name { get; }
 
-    private VirtualDisplay(Process server, string name)
+    private VirtualDisplay(Process server, string name, System.Text.StringBuilder messages)
     {
         _server = server;
         Name = name;
+        _messages = messages;
+    }
+
+    /// <summary>Whether the server still runs and what it printed, for a failed run's message.</summary>
+    public string Report()
+    {
+        string state = _server.HasExited ? $"exited with {_server.ExitCode}" : "running";
+        lock (_messages) return $"X server {Name}: {state}; it printed: {_messages}";
     }
 
     /// <summary>Starts an Xvfb server with one screen of the given size and depth 24.</summary>
@@ -45,8 +54,11 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
     {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        Process server = Process.Start(psi)!;
-        Task<string> errors = server.StandardError.ReadToEndAsync();
+        var messages = new System.Text.StringBuilder();
+        Process server = new() { StartInfo = psi };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (messages) messages.AppendLine(e.Data); };
+        server.Start();
+        server.BeginErrorReadLine();
         using var cts = new CancellationTokenSource(StartTimeout);
         string? line = null;
         try
@@ -60,11 +72,10 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
         {
             if (!server.HasExited) server.Kill();
             await server.WaitForExitAsync();
-            string why = await errors;
             server.Dispose();
-            throw new InvalidOperationException($"Xvfb did not report a display within {StartTimeout.TotalSeconds} s: {why}");
+            lock (messages) throw new InvalidOperationException($"Xvfb did not report a display within {StartTimeout.TotalSeconds} s: {messages}");
         }
-        return new VirtualDisplay(server, ":" + number);
+        return new VirtualDisplay(server, ":" + number, messages);
     }
 
     public async ValueTask DisposeAsync()

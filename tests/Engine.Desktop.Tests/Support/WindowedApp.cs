@@ -74,7 +74,9 @@ public static class WindowedApp
             await p.WaitForExitAsync();
             throw new TimeoutException($"The app ({string.Join(' ', args)}) did not exit within {Timeout}; its processes then:\n{tree}stdout: {await outTask}\nstderr: {await errTask}");
         }
-        return new AppRun(p.ExitCode, await outTask, await errTask);
+        string stderr = await errTask;
+        if (p.ExitCode != 0 && display is not null) stderr += "\n" + display.Report();
+        return new AppRun(p.ExitCode, await outTask, stderr);
     }
 
     private static string RepoRoot()
