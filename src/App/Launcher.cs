@@ -14,14 +14,15 @@ internal sealed record Launch(string DataFolder, bool Tap, Scenery Scenery, int 
 internal static class Launcher
 {
     /// <summary>Builds the chosen scene; false when the game's content could not be loaded.</summary>
-    private static bool Build(Ropefall.Engine.Scene scene, Launch launch)
+    private static bool Build(Ropefall.Engine.Scene scene, Launch launch, StartupReads? reads = null)
     {
         switch (launch.Scenery)
         {
             case Scenery.StillLife: TestScene.Build(scene); return true;
             case Scenery.UiTest: UiTestScene.Build(scene); return true;
             default:
-                if (GameScene.Build(scene, launch.Tap, launch.OnlyLevel) is not { } flow) return false;
+                if ((reads?.Levels ?? GameScene.LoadLevels()) is not { } levels) return false;
+                FlowScene flow = GameScene.Build(scene, levels, launch.Tap, launch.OnlyLevel);
                 flow.Sound.CacheFolder = GameScene.AudioCacheFolder(launch.DataFolder);
                 return true;
         }
@@ -57,12 +58,13 @@ internal static class Launcher
 
     public static int RunWindow(DesktopOptions options, Launch launch, bool headlessAlternative)
     {
+        StartupReads reads = StartupReads.Start(launch);
         using DesktopHost? host = Open(options, headlessAlternative);
         if (host is null) return 1;
-        OpenStorage(host.Runtime, launch.DataFolder);
+        OpenStorage(host.Runtime, launch.DataFolder, reads.Store);
         // A player's game falls silent in the background; tools that record keep their sound.
         Ropefall.Engine.Audio.AudioSystem.For(host.Runtime).PauseWithApplication = true;
-        if (!Build(host.Scene, launch)) return 1;
+        if (!Build(host.Scene, launch, reads)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
         if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
@@ -70,9 +72,10 @@ internal static class Launcher
     }
 
     /// <summary>The durable store and the log file in the data folder.</summary>
-    internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
+    /// <param name="store">The store, when it was opened ahead (see <see cref="StartupReads"/>); else it is opened here.</param>
+    internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder, IKeyValueStore? store = null)
     {
-        runtime.Store = KeyValueStores.Open(dataFolder);
+        runtime.Store = store ?? KeyValueStores.Open(dataFolder);
         // Opened now, so analytics calls made before any platform is ready are kept on disk.
         Zendrik.MarketingSDK.Production.Utilities.EventOutbox.For(runtime);
         // Sends what the outbox holds once the settings name a collector; idle otherwise.

@@ -19,14 +19,14 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFps = int.MinValue;
     private bool _closed;
 
-    private DesktopHost(DesktopOptions options)
+    private DesktopHost(DesktopOptions options, UiFontLoad fonts)
     {
         _options = options;
         Runtime = new Runtime(_clock);
         Runtime.Input.Source = new RaylibInput();
         Renderer = new DesktopRenderer(Runtime, options.ContentRoot);
         Runtime.AddSystem(Renderer);
-        Ui = new UiRenderer(Runtime, options.ContentRoot);
+        Ui = new UiRenderer(Runtime, options.ContentRoot, fonts);
         Runtime.AddSystem(Ui);
         Audio = new RaylibAudio();
         AudioSystem audio = AudioSystem.For(Runtime);
@@ -66,6 +66,8 @@ public sealed class DesktopHost : IDisposable
     {
         error = DisplayProblem();
         if (error is not null) return null;
+        // The fonts need no window: they are rasterised while it opens.
+        UiFontLoad fonts = UiFontLoad.Start(options.ContentRoot);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -95,7 +97,7 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new DesktopHost(options);
+        return new DesktopHost(options, fonts);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame limit (<paramref name="maxFrames"/>, else the options') is reached.</summary>

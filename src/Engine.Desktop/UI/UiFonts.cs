@@ -61,6 +61,9 @@ internal sealed class UiFontFace(string name, UiFont family, bool bold) : IFontM
     public GlyphMetrics GetGlyph(char c, bool b) => Family.GetGlyph(c, bold || b);
 }
 
+/// <summary>A family's font as loaded from its files, before it is registered.</summary>
+public sealed record LoadedFontFamily(string Family, string? Regular, string? Bold, UiFont Font);
+
 /// <summary>Builds interface fonts from TTF files through raylib and registers them in a runtime's font library.</summary>
 public static class UiFonts
 {
@@ -72,10 +75,16 @@ public static class UiFonts
     /// file name ("NotoSans-Regular", "NotoSans-Bold"), and makes the first family the default.
     /// Without font files raylib's built-in font becomes the default.
     /// </summary>
-    public static void RegisterAll(FontLibrary library, string contentRoot)
+    public static void RegisterAll(FontLibrary library, string contentRoot) =>
+        RegisterDefaults(library, DefaultFolder(contentRoot), LoadFolder(DefaultFolder(contentRoot)));
+
+    /// <summary>The folder of the interface's own fonts.</summary>
+    public static string DefaultFolder(string contentRoot) => Path.Combine(contentRoot, "Fonts");
+
+    /// <summary><see cref="RegisterAll"/> with the families already loaded (see <see cref="UiFontLoad"/>).</summary>
+    internal static void RegisterDefaults(FontLibrary library, string dir, IReadOnlyList<LoadedFontFamily> families)
     {
-        string dir = Path.Combine(contentRoot, "Fonts");
-        if (RegisterFolder(library, dir, makeDefault: true) == 0)
+        if (Register(library, families, makeDefault: true) == 0)
         {
             Log.Warning($"No interface fonts were found in {dir}; text uses the built-in font.");
             if (LoadBuiltin() is { } builtin) library.Default = builtin;
@@ -87,7 +96,14 @@ public static class UiFonts
     /// feature's own fonts, loaded only when it runs); the first becomes the default only when
     /// <paramref name="makeDefault"/>. Returns how many families were registered.
     /// </summary>
-    public static int RegisterFolder(FontLibrary library, string dir, bool makeDefault = false)
+    public static int RegisterFolder(FontLibrary library, string dir, bool makeDefault = false) =>
+        Register(library, LoadFolder(dir), makeDefault);
+
+    /// <summary>
+    /// Rasterises the families of a folder without registering them. It touches no GL and no
+    /// runtime, so it may run on a worker thread while the window opens.
+    /// </summary>
+    public static IReadOnlyList<LoadedFontFamily> LoadFolder(string dir)
     {
         string[] files = Directory.Exists(dir) ? [.. Directory.GetFiles(dir, "*.ttf"), .. Directory.GetFiles(dir, "*.otf")] : [];
         Array.Sort(files, StringComparer.Ordinal);
@@ -103,18 +119,24 @@ public static class UiFonts
             else if (pair.Regular is null || style.Equals("Regular", StringComparison.OrdinalIgnoreCase)) pair.Regular = f;
             families[family] = pair;
         }
-        int count = 0;
+        var loaded = new List<LoadedFontFamily>(families.Count);
         foreach ((string family, (string? regular, string? bold)) in families)
+            if (LoadSdf(family, regular ?? bold!, bold) is { } font) loaded.Add(new LoadedFontFamily(family, regular, bold, font));
+        return loaded;
+    }
+
+    /// <summary>Registers loaded families and their faces; returns how many there were.</summary>
+    public static int Register(FontLibrary library, IReadOnlyList<LoadedFontFamily> families, bool makeDefault = false)
+    {
+        for (int i = 0; i < families.Count; i++)
         {
-            UiFont? font = LoadSdf(family, regular ?? bold!, bold);
-            if (font is null) continue;
+            (string family, string? regular, string? bold, UiFont font) = families[i];
             library.Register(family, font);
             if (regular is not null) library.Register(Path.GetFileNameWithoutExtension(regular), new UiFontFace(Path.GetFileNameWithoutExtension(regular), font, false));
             if (bold is not null) library.Register(Path.GetFileNameWithoutExtension(bold), new UiFontFace(Path.GetFileNameWithoutExtension(bold), font, true));
-            if (makeDefault && count == 0) library.Default = font;
-            count++;
+            if (makeDefault && i == 0) library.Default = font;
         }
-        return count;
+        return families.Count;
     }
 
     /// <summary>Characters every font carries: printable ASCII and Latin-1, and a few typographic marks.</summary>

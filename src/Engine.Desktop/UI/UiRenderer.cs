@@ -49,7 +49,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         public int Version = int.MinValue, Width, Height;
     }
 
-    public UiRenderer(Runtime runtime, string contentRoot)
+    /// <param name="fonts">The fonts, when the host started loading them early; else they are loaded here.</param>
+    public UiRenderer(Runtime runtime, string contentRoot, UiFontLoad? fonts = null)
     {
         _runtime = runtime;
         _shader = DesktopRenderer.Compile("interface", UiShaders.Vertex, UiShaders.Fragment);
@@ -65,7 +66,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         _textureId = TextureId;
         for (int i = 0; i < BufferCount; i++) CreateBuffer(i, 64 * 1024 * UiGpuVertex.Stride);
         RaylibPng.Install();
-        UiFonts.RegisterAll(FontLibrary.For(runtime), contentRoot);
+        if (fonts is null) UiFonts.RegisterAll(FontLibrary.For(runtime), contentRoot);
+        else fonts.RegisterInto(FontLibrary.For(runtime));
     }
 
     public int Order => 2000;
