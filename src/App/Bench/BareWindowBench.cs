@@ -12,7 +12,8 @@ namespace Ropefall.App;
 /// </summary>
 internal static class BareWindowBench
 {
-    public static int Run(DesktopOptions options, int frames)
+    /// <param name="layers">Full-screen translucent rectangles drawn over the clear each frame: the bare cost of a dimmed backdrop.</param>
+    public static int Run(DesktopOptions options, int frames, int layers = 0)
     {
         if (DesktopHost.DisplayProblem() is { } problem)
         {
@@ -37,6 +38,7 @@ internal static class BareWindowBench
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(40, 44, 80, 255));
+            for (int l = 0; l < layers; l++) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Color(15, 18, 41, 184));
             long drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
@@ -56,7 +58,7 @@ internal static class BareWindowBench
             Array.Sort(steady);
             Array.Sort(swap);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bare window: frames {steady.Length}: median {steady[steady.Length / 2]:0.00} ms, p95 {steady[(int)(steady.Length * 0.95)]:0.00} ms, present median {swap[swap.Length / 2]:0.00} ms"));
+                $"bare window: frames {steady.Length}, {layers} full-screen layers: median {steady[steady.Length / 2]:0.00} ms, p95 {steady[(int)(steady.Length * 0.95)]:0.00} ms, present median {swap[swap.Length / 2]:0.00} ms"));
         }
         return 0;
     }

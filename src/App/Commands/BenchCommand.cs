@@ -24,8 +24,9 @@ internal static class BenchCommand
     {
         Option<string?> size = AppOptions.Size();
         var frames = new Option<int>("--frames") { Description = "Frames to draw (default 1).", HelpName = "N", DefaultValueFactory = _ => 1 }.InRange(1);
-        var command = new Command("window", "Open a bare window with the game's flags and vsync at 60, clear N frames; print the time to the first frame and the frame times.") { size, frames };
-        command.SetAction(result => BareWindowBench.Run(AppOptions.Window(result, size), result.GetValue(frames)));
+        var layers = new Option<int>("--layers") { Description = "Full-screen translucent rectangles to draw each frame, like a dimmed backdrop (default 0).", HelpName = "N" }.InRange(0);
+        var command = new Command("window", "Open a bare window with the game's flags and vsync at 60, clear N frames; print the time to the first frame and the frame times.") { size, frames, layers };
+        command.SetAction(result => BareWindowBench.Run(AppOptions.Window(result, size), result.GetValue(frames), result.GetValue(layers)));
         return command;
     }
 
