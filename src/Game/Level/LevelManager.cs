@@ -21,6 +21,9 @@ public partial class LevelManager : Component
     /// progress indices, so the player's place is where it was.
     /// </summary>
     public bool Trial;
+
+    /// <summary>The progress index the screens show: in a trial, the level being tried, not the stored place.</summary>
+    public int ShownProgressIndex => Trial && Testing ? TestLevelIndex : CurrentProgressIndex;
     public MoveController? MoveController;
     public Level[] Levels = [];
 

@@ -23,9 +23,9 @@ public class LevelManagerTests
     }
 
     [Theory]
-    [InlineData(false, 2, 3)] // testing mode alone: the stored place still advances
-    [InlineData(true, 1, 2)]  // a trial (--level N): the stored place is left alone
-    public void A_trial_run_never_changes_the_stored_indices(bool trial, int levelIndex, int progress)
+    [InlineData(false, 2, 3, 3)] // testing mode alone: the stored place still advances, and is shown
+    [InlineData(true, 1, 2, 0)]  // a trial (--level N): the stored place is left alone; the tried level is shown
+    public void A_trial_run_never_changes_the_stored_indices(bool trial, int levelIndex, int progress, int shown)
     {
         LevelDefinition[] three = [.. Enumerable.Range(0, 3).Select(i => PuzzleFixture.Simple("l" + i, balls: 1))];
         using var f = new PuzzleFixture(three);
@@ -37,6 +37,7 @@ public class LevelManagerTests
         global::Level level = f.BuildLevel();
         foreach (Ball b in level.Balls) Arrive(f, b);
         Assert.Equal((levelIndex, progress), (f.Manager.CurrentLevelIndex, f.Manager.CurrentProgressIndex));
+        Assert.Equal(shown, f.Manager.ShownProgressIndex);
     }
 
     [Theory]
