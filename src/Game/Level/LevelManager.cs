@@ -136,6 +136,7 @@ public partial class LevelManager : Component
         }
         BuiltLevelIndex = index;
         Level template = Levels[index];
+        BallPaintOrder.For(Runtime).Restart();
         _currentLevel = Scene.Clone(template, template.Transform.Position, template.Transform.Rotation);
         _balls = Scene.FindAll<Ball>();
         _currentLevel.OnLevelComplete += OnLevelComplete;
