@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ropefall.Engine;
 using Ropefall.Engine.Desktop;
 using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Logging;
@@ -58,9 +59,11 @@ internal static class Launcher
 
     public static int RunWindow(DesktopOptions options, Launch launch, bool headlessAlternative)
     {
-        StartupReads reads = StartupReads.Start(launch);
         using DesktopHost? host = Open(options, headlessAlternative);
         if (host is null) return 1;
+        // Before the store opens: the outbox's uploader reads the SDK's settings when it starts, which would slow that frame.
+        if (launch.Scenery == Scenery.Game) ShowLoadingFirst(host);
+        var reads = StartupReads.Start(launch);
         OpenStorage(host.Runtime, launch.DataFolder, reads.Store);
         // A player's game falls silent in the background; tools that record keep their sound.
         Ropefall.Engine.Audio.AudioSystem.For(host.Runtime).PauseWithApplication = true;
@@ -69,6 +72,17 @@ internal static class Launcher
         host.Run();
         if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
         return 0;
+    }
+
+    /// <summary>
+    /// The window's first frame is the loading screen alone, on screen while the game's scene is
+    /// built (a few tenths of a second); the game's own loading panel takes over on the next frame.
+    /// </summary>
+    private static void ShowLoadingFirst(DesktopHost host)
+    {
+        SceneObject splash = LoadingSplash.Build(host.Scene);
+        host.Run(maxFrames: 1);
+        LoadingSplash.Remove(splash);
     }
 
     /// <summary>The durable store and the log file in the data folder.</summary>

@@ -5,8 +5,9 @@ namespace Ropefall.App;
 
 /// <summary>
 /// What the game reads from disk before it can build its scene — the preferences store and the
-/// shipped levels — started on worker threads so that it overlaps the window opening. Neither
-/// touches the runtime; the results are handed over on the main thread, where they are used.
+/// shipped levels — on two worker threads at once. Neither touches the runtime; the results are
+/// handed over on the main thread, where they are used. The window starts them after its first
+/// frame: before it, they only took processor time from the fonts and the window opening.
 /// </summary>
 internal sealed class StartupReads
 {

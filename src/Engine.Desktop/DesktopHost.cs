@@ -100,18 +100,24 @@ public sealed class DesktopHost : IDisposable
         return new DesktopHost(options, fonts);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit (<paramref name="maxFrames"/>, else the options') is reached.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or the frame count reaches the limit
+    /// (<paramref name="maxFrames"/>, else the options'); frames of earlier runs count.
+    /// </summary>
     public void Run(long? maxFrames = null)
     {
         var step = new FrameTimeStep(_clock);
         long limit = maxFrames ?? _options.MaxFrames;
+        // A run's first frame advances nothing: whatever was built before it starts at time zero.
+        bool first = true;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
         {
             ApplyFrameRate();
             UpdatePause();
             double now = _clock.Now;
             double stepped = step.Next();
-            double dt = FramesRun == 0 ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : stepped;
+            double dt = first ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : stepped;
+            first = false;
 
             Raylib.BeginDrawing();
             Runtime.Frame(dt);

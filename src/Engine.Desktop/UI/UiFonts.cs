@@ -170,23 +170,16 @@ public static class UiFonts
         }
         int[] cps = Codepoints();
         int n = cps.Length;
-        GlyphInfo* r, b;
-        fixed (int* cp = cps)
+        using SdfGlyphRaster glyphs = SdfGlyphRaster.Make([regular, bold], cps, SdfSize);
+        if (!glyphs.Complete)
         {
-            fixed (byte* p = regular) r = Raylib.LoadFontData(p, regular.Length, SdfSize, cp, n, FontType.Sdf);
-            fixed (byte* p = bold) b = Raylib.LoadFontData(p, bold.Length, SdfSize, cp, n, FontType.Sdf);
-        }
-        if (r == null || b == null)
-        {
-            if (r != null) Raylib.UnloadFontData(r, n);
-            if (b != null) Raylib.UnloadFontData(b, n);
             Log.Warning($"Font '{name}' could not be rasterised.");
             return null;
         }
         var all = (GlyphInfo*)NativeMemory.Alloc((nuint)(2 * n), (nuint)sizeof(GlyphInfo));
         try
         {
-            for (int i = 0; i < n; i++) { all[i] = r[i]; all[n + i] = b[i]; }
+            glyphs.CopyTo(all);
             Rectangle* recs = null;
             Image atlas = Raylib.GenImageFontAtlas(all, &recs, 2 * n, SdfSize, 2, 1);
             try
@@ -207,8 +200,6 @@ public static class UiFonts
         finally
         {
             NativeMemory.Free(all);
-            Raylib.UnloadFontData(r, n);
-            Raylib.UnloadFontData(b, n);
         }
     }
 
