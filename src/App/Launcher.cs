@@ -70,7 +70,7 @@ internal static class Launcher
         if (!Build(host.Scene, launch, reads)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
-        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
+        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch, windowOpenAfterLaunch: host.WindowOpenAfterLaunch);
         return 0;
     }
 

@@ -46,6 +46,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Seconds from the start of the process until the first frame was on screen; null before that.</summary>
     public double? FirstFrameAfterLaunch { get; private set; }
 
+    /// <summary>Seconds from the start of the process until the window library had opened the window.</summary>
+    public double WindowOpenAfterLaunch { get; private init; }
+
+    private static double SinceLaunch() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+
     /// <summary>Called after each frame with its length in seconds (the benchmark listens).</summary>
     public event Action<double>? FrameEnded;
 
@@ -95,9 +100,10 @@ public sealed class DesktopHost : IDisposable
             error = "the window could not be opened (no usable display or OpenGL 3.3)";
             return null;
         }
+        double opened = SinceLaunch();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new DesktopHost(options, fonts);
+        return new DesktopHost(options, fonts) { WindowOpenAfterLaunch = opened };
     }
 
     /// <summary>
@@ -128,7 +134,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
             Runtime.Profiler.EndFrame();
-            FirstFrameAfterLaunch ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            FirstFrameAfterLaunch ??= SinceLaunch();
             FrameEnded?.Invoke(_clock.Now - now);
         }
         if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))
