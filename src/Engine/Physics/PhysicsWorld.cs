@@ -31,8 +31,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<(RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> _shapeScratch = [];
     private readonly List<Component> _targets = [];
 
-    private HashSet<(long, long)> _touching = [];
-    private HashSet<(long, long)> _touchingPrev = [];
+    private readonly TouchingPairs _touching = new();
+    private readonly List<TouchingPairs.Begin> _pairBegins = [];
     private readonly List<PendingContact> _begins = [];
     private readonly List<(Collider Trigger, Collider Other)> _triggerHits = [];
     private Dictionary<(long, long), (Collider Trigger, Collider Other)> _inside = [];
