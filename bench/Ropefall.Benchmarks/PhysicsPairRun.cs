@@ -10,13 +10,15 @@ namespace Ropefall.Benchmarks;
 /// as <c>World.Step</c> on the same world, the order swapped each frame, so both sides see the same
 /// pile and the same load of a shared machine. Our side sees two steps of change per step it runs,
 /// which overstates its contact bookkeeping a little. Run:
-/// <c>dotnet run -c Release --project bench/Ropefall.Benchmarks -- pair BALLS [ROPES] [--threads] [--frames N]</c>.
+/// <c>dotnet run -c Release --project bench/Ropefall.Benchmarks -- pair BALLS [ROPES] [--threads] [--step60] [--frames N]</c>.
 /// </summary>
 public static class PhysicsPairRun
 {
     public static int Run(string[] args)
     {
         bool threads = args.Contains("--threads");
+        // one 1/60 s step of 6 substeps per frame instead of one or two 0.01 s steps of 4
+        bool step60 = args.Contains("--step60");
         int frames = 600;
         var numbers = new List<int>();
         for (int i = 0; i < args.Length; i++)
@@ -35,6 +37,9 @@ public static class PhysicsPairRun
         world.JWorld.AllowDeactivation = false;
         PhysicsBenchmarks.BuildScene(host, balls, ropes);
         host.RunSeconds(3);
+        double stepLength = step60 ? 1.0 / 60.0 : 0.01;
+        float dt = (float)stepLength;
+        if (step60) world.SubstepCount = 6;
 
         var ours = new double[frames];
         var bare = new double[frames];
@@ -43,35 +48,35 @@ public static class PhysicsPairRun
         {
             clock += 1.0 / 60.0;
             int steps = 0;
-            while (next + 0.01 <= clock + 1e-9) { next += 0.01; steps++; }
+            while (next + stepLength <= clock + 1e-9) { next += stepLength; steps++; }
             if (f % 2 == 0)
             {
-                bare[f] = Time(world, steps, threads, bare: true);
-                ours[f] = Time(world, steps, threads, bare: false);
+                bare[f] = Time(world, steps, dt, threads, bare: true);
+                ours[f] = Time(world, steps, dt, threads, bare: false);
             }
             else
             {
-                ours[f] = Time(world, steps, threads, bare: false);
-                bare[f] = Time(world, steps, threads, bare: true);
+                ours[f] = Time(world, steps, dt, threads, bare: false);
+                bare[f] = Time(world, steps, dt, threads, bare: true);
             }
         }
         double oursMean = ours.Average(), bareMean = bare.Average();
         Array.Sort(ours);
         Array.Sort(bare);
-        Console.WriteLine($"physics pair: {balls} balls, {ropes} ropes, {world.JWorld.RigidBodies.Count} bodies, {(threads ? $"pool of {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads" : "1 thread")}, {frames} frames of 1/60 s");
+        Console.WriteLine($"physics pair: {balls} balls, {ropes} ropes, {world.JWorld.RigidBodies.Count} bodies, {(threads ? $"pool of {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} threads" : "1 thread")}, {frames} frames of 1/60 s, {(step60 ? "one 1/60 s step of 6 substeps" : "0.01 s steps of 4 substeps")} each");
         Console.WriteLine($"ours: mean {oursMean:F2} ms, median {ours[frames / 2]:F2}, p95 {ours[frames * 95 / 100]:F2}");
         Console.WriteLine($"bare: mean {bareMean:F2} ms, median {bare[frames / 2]:F2}, p95 {bare[frames * 95 / 100]:F2}");
         Console.WriteLine($"ours / bare: mean {oursMean / bareMean:F3}, median {ours[frames / 2] / bare[frames / 2]:F3}");
         return 0;
     }
 
-    private static double Time(PhysicsWorld world, int steps, bool threads, bool bare)
+    private static double Time(PhysicsWorld world, int steps, float dt, bool threads, bool bare)
     {
         long start = Stopwatch.GetTimestamp();
         for (int s = 0; s < steps; s++)
         {
-            if (bare) world.JWorld.Step(0.01f, threads);
-            else world.FixedStep(0.01f);
+            if (bare) world.JWorld.Step(dt, threads);
+            else world.FixedStep(dt);
         }
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }

@@ -101,8 +101,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         set => _world.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
     }
 
-    /// <summary>Bodies (balls, rope links, static colliders) from which the worker threads pay off here; measured in the physics benchmark.</summary>
-    public const int DefaultPoolFromBodies = 600;
+    /// <summary>
+    /// Bodies (balls, rope links, static colliders) from which the worker threads pay off here
+    /// (`pair` bench, 5 cores): 16–27 % faster at 410 bodies, slower at 310 and below; the levels
+    /// hold at most 70, where the pool cost 0–30 % more.
+    /// </summary>
+    public const int DefaultPoolFromBodies = 400;
 
     /// <summary>Always steps on Jitter's worker threads, whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }
