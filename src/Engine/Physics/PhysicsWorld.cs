@@ -103,8 +103,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>
     /// Bodies (balls, rope links, static colliders) from which the worker threads pay off here
-    /// (`pair` bench, 5 cores): 16–27 % faster at 410 bodies, slower at 310 and below; the levels
-    /// hold at most 70, where the pool cost 0–30 % more.
+    /// (`pair` bench, 5 cores): 9–37 % faster at 410, 818 and 1,218 bodies, mixed at 618, mixed or
+    /// slower at 310 and below; the levels hold at most 70, where the pool cost 7–19 % more.
     /// </summary>
     public const int DefaultPoolFromBodies = 400;
 
