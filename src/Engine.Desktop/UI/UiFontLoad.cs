@@ -15,7 +15,7 @@ public sealed class UiFontLoad
     private UiFontLoad(string dir)
     {
         _dir = dir;
-        _families = Task.Run(() => UiFonts.LoadFolder(dir));
+        _families = Task.Run(() => UiFonts.LoadFolder(dir, UiFontCache.DefaultFolder()));
     }
 
     public static UiFontLoad Start(string contentRoot) => new(UiFonts.DefaultFolder(contentRoot));

@@ -38,6 +38,10 @@ public sealed class UiFont : IFontMetrics
     public float LineHeight { get; }
     public float Ascent { get; }
     public EngineTexture Atlas { get; }
+
+    internal ReadOnlySpan<GlyphMetrics> Regular => _regular;
+    internal ReadOnlySpan<GlyphMetrics> Bold => _bold;
+    internal IReadOnlyDictionary<char, int> Index => _index;
     public bool IsDistanceField { get; }
     EngineTexture? IFontMetrics.Atlas => Atlas;
 
@@ -76,7 +80,7 @@ public static class UiFonts
     /// Without font files raylib's built-in font becomes the default.
     /// </summary>
     public static void RegisterAll(FontLibrary library, string contentRoot) =>
-        RegisterDefaults(library, DefaultFolder(contentRoot), LoadFolder(DefaultFolder(contentRoot)));
+        RegisterDefaults(library, DefaultFolder(contentRoot), LoadFolder(DefaultFolder(contentRoot), UiFontCache.DefaultFolder()));
 
     /// <summary>The folder of the interface's own fonts.</summary>
     public static string DefaultFolder(string contentRoot) => Path.Combine(contentRoot, "Fonts");
@@ -97,13 +101,14 @@ public static class UiFonts
     /// <paramref name="makeDefault"/>. Returns how many families were registered.
     /// </summary>
     public static int RegisterFolder(FontLibrary library, string dir, bool makeDefault = false) =>
-        Register(library, LoadFolder(dir), makeDefault);
+        Register(library, LoadFolder(dir, UiFontCache.DefaultFolder()), makeDefault);
 
     /// <summary>
-    /// Rasterises the families of a folder without registering them. It touches no GL and no
+    /// Rasterises the families of a folder without registering them (or reads them from
+    /// <paramref name="cacheFolder"/>, see <see cref="UiFontCache"/>). It touches no GL and no
     /// runtime, so it may run on a worker thread while the window opens.
     /// </summary>
-    public static IReadOnlyList<LoadedFontFamily> LoadFolder(string dir)
+    public static IReadOnlyList<LoadedFontFamily> LoadFolder(string dir, string? cacheFolder = null)
     {
         string[] files = Directory.Exists(dir) ? [.. Directory.GetFiles(dir, "*.ttf"), .. Directory.GetFiles(dir, "*.otf")] : [];
         Array.Sort(files, StringComparer.Ordinal);
@@ -121,7 +126,7 @@ public static class UiFonts
         }
         var loaded = new List<LoadedFontFamily>(families.Count);
         foreach ((string family, (string? regular, string? bold)) in families)
-            if (LoadSdf(family, regular ?? bold!, bold) is { } font) loaded.Add(new LoadedFontFamily(family, regular, bold, font));
+            if (LoadSdf(family, regular ?? bold!, bold, cacheFolder) is { } font) loaded.Add(new LoadedFontFamily(family, regular, bold, font));
         return loaded;
     }
 
@@ -149,8 +154,11 @@ public static class UiFonts
         return [.. list];
     }
 
-    /// <summary>A family's distance-field font; the regular file is used for bold too when there is no bold one.</summary>
-    public static unsafe UiFont? LoadSdf(string name, string regularPath, string? boldPath)
+    /// <summary>
+    /// A family's distance-field font; the regular file is used for bold too when there is no bold one.
+    /// With <paramref name="cacheFolder"/>, a font made before from the same files is read back from there.
+    /// </summary>
+    public static unsafe UiFont? LoadSdf(string name, string regularPath, string? boldPath, string? cacheFolder = null)
     {
         byte[] regular, bold;
         try
@@ -169,6 +177,15 @@ public static class UiFonts
             return null;
         }
         int[] cps = Codepoints();
+        string? cached = cacheFolder is null ? null : UiFontCache.PathFor(cacheFolder, name, regular, bold, cps, SdfSize);
+        if (cached is not null && UiFontCache.TryRead(cached, name) is { } known) return known;
+        UiFont? made = Rasterise(name, regular, bold, vm, cps);
+        if (made is not null && cached is not null) UiFontCache.TryWrite(cached, made);
+        return made;
+    }
+
+    private static unsafe UiFont? Rasterise(string name, byte[] regular, byte[] bold, TtfVerticalMetrics vm, int[] cps)
+    {
         int n = cps.Length;
         using SdfGlyphRaster glyphs = SdfGlyphRaster.Make([regular, bold], cps, SdfSize);
         if (!glyphs.Complete)
