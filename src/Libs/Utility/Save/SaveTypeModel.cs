@@ -99,7 +99,8 @@ internal sealed class SaveTypeModel
 
     private SaveField[]? _fields;
     private SaveField[]? _declaredStaticFields;
-    private Dictionary<string, SaveField[]>? _fieldsByName;
+    private SaveField[][]? _fieldGroups;
+    private Dictionary<string, int>? _fieldGroupIndex;
     private bool _constructorResolved;
     private ConstructorInfo? _constructor;
     private Type[] _parameterTypes = [];
@@ -109,7 +110,7 @@ internal sealed class SaveTypeModel
     private Array? _enumValues;
 
     // Generic element readers and writers, bound on first use by the reader and writer.
-    internal Func<JsonNode, object>? CollectionReader;
+    internal Func<JsonTape, int, object>? CollectionReader;
 
     public static SaveTypeModel Get(Type type) => Cache.GetOrAdd(type, static t => new SaveTypeModel(t));
 
@@ -148,10 +149,35 @@ internal sealed class SaveTypeModel
             .Where(f => !f.IsLiteral)
             .Select(f => new SaveField(f))];
 
-    /// <summary>Fields by name; fields sharing a name keep description order (derived first).</summary>
-    public Dictionary<string, SaveField[]> FieldsByName => _fieldsByName ??= Fields
-        .GroupBy(f => f.Name, StringComparer.Ordinal)
-        .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+    /// <summary>Fields grouped by name, groups in order of first appearance; fields sharing a name keep description order (derived first).</summary>
+    public SaveField[][] FieldGroups
+    {
+        get
+        {
+            if (_fieldGroups is null) BuildFieldGroups();
+            return _fieldGroups!;
+        }
+    }
+
+    /// <summary>The position in <see cref="FieldGroups"/> of each name, found by span so reading allocates no name.</summary>
+    public Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> FieldGroupIndex
+    {
+        get
+        {
+            if (_fieldGroupIndex is null) BuildFieldGroups();
+            return _fieldGroupIndex!.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+    }
+
+    private void BuildFieldGroups()
+    {
+        SaveField[][] groups = [.. Fields.GroupBy(f => f.Name, StringComparer.Ordinal).Select(g => g.ToArray())];
+        var index = new Dictionary<string, int>(groups.Length, StringComparer.Ordinal);
+        for (int i = 0; i < groups.Length; i++) index[groups[i][0].Name] = i;
+        // Index before groups: a thread that sees the groups sees their index too.
+        Volatile.Write(ref _fieldGroupIndex, index);
+        Volatile.Write(ref _fieldGroups, groups);
+    }
 
     public string[] EnumNames => _enumNames ??= System.Enum.GetNames(Type);
 
