@@ -58,6 +58,7 @@ internal sealed class SaveField
         Name = info.Name;
         IsStatic = info.IsStatic;
         FieldType = info.FieldType;
+        QuotedName = "\"" + info.Name.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\":";
     }
 
     public FieldInfo Info { get; }
@@ -65,23 +66,28 @@ internal sealed class SaveField
     public bool IsStatic { get; }
     public Type FieldType { get; }
 
+    /// <summary>The member name as the writer puts it before a value: quoted, with the colon.</summary>
+    public string QuotedName { get; }
+
     public SaveTypeModel Declared => _declared ??= SaveTypeModel.Get(FieldType);
 
-    private Delegate? _setter;
-    private bool _setterBuilt;
+    private Delegate? _setter, _getter;
+    private bool _setterBuilt, _getterBuilt;
 
     /// <summary>A compiled setter for the field's kind, or null when it is set by reflection.</summary>
-    public Delegate? Setter
+    public Delegate? Setter => Accessor(ref _setter, ref _setterBuilt, SaveFieldAccessors.Setter);
+
+    /// <summary>A compiled getter for the field's kind, or null when it is read by reflection.</summary>
+    public Delegate? Getter => Accessor(ref _getter, ref _getterBuilt, SaveFieldAccessors.Getter);
+
+    private Delegate? Accessor(ref Delegate? slot, ref bool built, Func<FieldInfo, SaveKind, Delegate?> compile)
     {
-        get
+        if (!Volatile.Read(ref built))
         {
-            if (!_setterBuilt)
-            {
-                _setter = SaveFieldSetter.For(Info, Declared.Kind);
-                _setterBuilt = true;
-            }
-            return _setter;
+            slot = compile(Info, Declared.Kind);
+            Volatile.Write(ref built, true);
         }
+        return slot;
     }
 }
 
