@@ -22,7 +22,9 @@ public static partial class SaveSystemDeserializer
         object?[] args = types.Length == 0 ? [] : new object?[types.Length];
         int count;
         // Parameters take the children by position: an object's distinct members, an array's elements.
-        if (tape.IsObject(node))
+        // Without parameters only whether there are any members matters, which the raw count tells.
+        if (types.Length == 0) count = tape.IsContainer(node) ? tape.RawCount(node) : 0;
+        else if (tape.IsObject(node))
         {
             using var members = new MemberList(tape, node);
             count = members.Count;
