@@ -3,9 +3,10 @@ using Ropefall.Engine.UI;
 namespace Ropefall.Engine.Desktop.UI;
 
 /// <summary>
-/// The interface's fonts, rasterised on a worker thread. Making the distance fields is the
-/// slowest step before the first frame and needs no GL, so the host starts it before the window
-/// opens and registers the result once the interface renderer exists.
+/// The interface's fonts, loaded on a worker thread: read back from the user's cache folder
+/// (<see cref="UiFontCache"/>) or made there. Making the distance fields is the slowest step
+/// before the first frame and needs no GL, so the host starts it before the window opens and
+/// registers the result once the interface renderer exists.
 /// </summary>
 public sealed class UiFontLoad
 {
