@@ -29,9 +29,12 @@ public static class GameScene
     public static string AudioCacheFolder(string dataFolder) => Path.Combine(dataFolder, "audio");
 
     /// <summary>Builds the scene; null (after reporting why) when no level can be played.</summary>
-    public static FlowScene? Build(Scene scene, bool tapControls, int onlyLevel = 0)
+    public static FlowScene? Build(Scene scene, bool tapControls, int onlyLevel = 0) =>
+        LoadLevels() is { } levels ? Build(scene, levels, tapControls, onlyLevel) : null;
+
+    /// <summary>Builds the scene on levels already loaded.</summary>
+    public static FlowScene Build(Scene scene, IReadOnlyList<LevelDefinition> levels, bool tapControls, int onlyLevel = 0)
     {
-        if (LoadLevels() is not { } levels) return null;
         ArgumentOutOfRangeException.ThrowIfGreaterThan(onlyLevel, levels.Count);
         FlowScene flow = FlowScene.Build(scene, levels, tapControls);
         EventSystemPointerQuery.Register(scene.Runtime);

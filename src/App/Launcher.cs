@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ropefall.Engine;
 using Ropefall.Engine.Desktop;
 using Ropefall.Engine.Hosting;
 using Ropefall.Engine.Logging;
@@ -14,14 +15,15 @@ internal sealed record Launch(string DataFolder, bool Tap, Scenery Scenery, int 
 internal static class Launcher
 {
     /// <summary>Builds the chosen scene; false when the game's content could not be loaded.</summary>
-    private static bool Build(Ropefall.Engine.Scene scene, Launch launch)
+    private static bool Build(Ropefall.Engine.Scene scene, Launch launch, StartupReads? reads = null)
     {
         switch (launch.Scenery)
         {
             case Scenery.StillLife: TestScene.Build(scene); return true;
             case Scenery.UiTest: UiTestScene.Build(scene); return true;
             default:
-                if (GameScene.Build(scene, launch.Tap, launch.OnlyLevel) is not { } flow) return false;
+                if ((reads?.Levels ?? GameScene.LoadLevels()) is not { } levels) return false;
+                FlowScene flow = GameScene.Build(scene, levels, launch.Tap, launch.OnlyLevel);
                 flow.Sound.CacheFolder = GameScene.AudioCacheFolder(launch.DataFolder);
                 return true;
         }
@@ -59,20 +61,35 @@ internal static class Launcher
     {
         using DesktopHost? host = Open(options, headlessAlternative);
         if (host is null) return 1;
-        OpenStorage(host.Runtime, launch.DataFolder);
+        // Before the store opens: the outbox's uploader reads the SDK's settings when it starts, which would slow that frame.
+        if (launch.Scenery == Scenery.Game) ShowLoadingFirst(host);
+        var reads = StartupReads.Start(launch);
+        OpenStorage(host.Runtime, launch.DataFolder, reads.Store);
         // A player's game falls silent in the background; tools that record keep their sound.
         Ropefall.Engine.Audio.AudioSystem.For(host.Runtime).PauseWithApplication = true;
-        if (!Build(host.Scene, launch)) return 1;
+        if (!Build(host.Scene, launch, reads)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
-        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
+        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch, windowOpenAfterLaunch: host.WindowOpenAfterLaunch);
         return 0;
     }
 
-    /// <summary>The durable store and the log file in the data folder.</summary>
-    internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder)
+    /// <summary>
+    /// The window's first frame is the loading screen alone, on screen while the game's scene is
+    /// built (a few tenths of a second); the game's own loading panel takes over on the next frame.
+    /// </summary>
+    private static void ShowLoadingFirst(DesktopHost host)
     {
-        runtime.Store = KeyValueStores.Open(dataFolder);
+        SceneObject splash = LoadingSplash.Build(host.Scene);
+        host.Run(maxFrames: 1);
+        LoadingSplash.Remove(splash);
+    }
+
+    /// <summary>The durable store and the log file in the data folder.</summary>
+    /// <param name="store">The store, when it was opened ahead (see <see cref="StartupReads"/>); else it is opened here.</param>
+    internal static void OpenStorage(Ropefall.Engine.Runtime runtime, string dataFolder, IKeyValueStore? store = null)
+    {
+        runtime.Store = store ?? KeyValueStores.Open(dataFolder);
         // Opened now, so analytics calls made before any platform is ready are kept on disk.
         Zendrik.MarketingSDK.Production.Utilities.EventOutbox.For(runtime);
         // Sends what the outbox holds once the settings name a collector; idle otherwise.

@@ -19,14 +19,14 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFps = int.MinValue;
     private bool _closed;
 
-    private DesktopHost(DesktopOptions options)
+    private DesktopHost(DesktopOptions options, UiFontLoad fonts)
     {
         _options = options;
         Runtime = new Runtime(_clock);
         Runtime.Input.Source = new RaylibInput();
         Renderer = new DesktopRenderer(Runtime, options.ContentRoot);
         Runtime.AddSystem(Renderer);
-        Ui = new UiRenderer(Runtime, options.ContentRoot);
+        Ui = new UiRenderer(Runtime, options.ContentRoot, fonts);
         Runtime.AddSystem(Ui);
         Audio = new RaylibAudio();
         AudioSystem audio = AudioSystem.For(Runtime);
@@ -45,6 +45,11 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Seconds from the start of the process until the first frame was on screen; null before that.</summary>
     public double? FirstFrameAfterLaunch { get; private set; }
+
+    /// <summary>Seconds from the start of the process until the window library had opened the window.</summary>
+    public double WindowOpenAfterLaunch { get; private init; }
+
+    private static double SinceLaunch() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     /// <summary>Called after each frame with its length in seconds (the benchmark listens).</summary>
     public event Action<double>? FrameEnded;
@@ -66,6 +71,8 @@ public sealed class DesktopHost : IDisposable
     {
         error = DisplayProblem();
         if (error is not null) return null;
+        // The fonts need no window: they are rasterised while it opens.
+        UiFontLoad fonts = UiFontLoad.Start(options.ContentRoot);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -93,23 +100,30 @@ public sealed class DesktopHost : IDisposable
             error = "the window could not be opened (no usable display or OpenGL 3.3)";
             return null;
         }
+        double opened = SinceLaunch();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new DesktopHost(options);
+        return new DesktopHost(options, fonts) { WindowOpenAfterLaunch = opened };
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit (<paramref name="maxFrames"/>, else the options') is reached.</summary>
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or the frame count reaches the limit
+    /// (<paramref name="maxFrames"/>, else the options'); frames of earlier runs count.
+    /// </summary>
     public void Run(long? maxFrames = null)
     {
         var step = new FrameTimeStep(_clock);
         long limit = maxFrames ?? _options.MaxFrames;
+        // A run's first frame advances nothing: whatever was built before it starts at time zero.
+        bool first = true;
         while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && (limit < 0 || FramesRun < limit))
         {
             ApplyFrameRate();
             UpdatePause();
             double now = _clock.Now;
             double stepped = step.Next();
-            double dt = FramesRun == 0 ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : stepped;
+            double dt = first ? 0 : _options.FixedFrameDelta > 0 ? _options.FixedFrameDelta : stepped;
+            first = false;
 
             Raylib.BeginDrawing();
             Runtime.Frame(dt);
@@ -120,7 +134,7 @@ public sealed class DesktopHost : IDisposable
             Runtime.Profiler.Switch(FramePhase.Present);
             Raylib.EndDrawing();
             Runtime.Profiler.EndFrame();
-            FirstFrameAfterLaunch ??= (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            FirstFrameAfterLaunch ??= SinceLaunch();
             FrameEnded?.Invoke(_clock.Now - now);
         }
         if (_options.ScreenshotPath is { } p && (limit < 0 || FramesRun < limit))

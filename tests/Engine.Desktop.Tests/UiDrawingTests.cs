@@ -68,16 +68,16 @@ public class UiDrawingTests
     }
 
     [Fact]
-    public void Graphics_share_runs_of_four_textures_and_untextured_ones_never_break_a_run()
+    public void Text_shares_runs_of_four_textures_and_untextured_glyphs_never_break_a_run()
     {
         var batch = new UiBatch();
         uint[] textures = [7, 0, 8, 7, 9, 10, 0, 11, 8];
-        foreach (uint t in textures) batch.Add(Quad, Matrix4x4.Identity, Color.White, t, 0f, true);
+        foreach (uint t in textures) batch.Add(Quad, Matrix4x4.Identity, Color.White, t, 1f, true);
         batch.Finish();
 
         ReadOnlySpan<UiDrawRun> runs = batch.Runs;
         Assert.Equal(2, runs.Length);
-        Assert.Equal((0, 6 * 7, 4), (runs[0].First, runs[0].Count, runs[0].TextureCount));
+        Assert.Equal((0, 6 * 7, 4, true), (runs[0].First, runs[0].Count, runs[0].TextureCount, runs[0].HasText));
         Assert.Equal(new uint[] { 7, 8, 9, 10 }, new[] { runs[0].Texture(0), runs[0].Texture(1), runs[0].Texture(2), runs[0].Texture(3) });
         Assert.Equal((6 * 7, 6 * 2, 2), (runs[1].First, runs[1].Count, runs[1].TextureCount));
         Assert.Equal((11u, 8u), (runs[1].Texture(0), runs[1].Texture(1)));
@@ -87,20 +87,40 @@ public class UiDrawingTests
     }
 
     [Fact]
+    public void Images_hold_one_texture_a_run_and_never_share_a_run_with_text()
+    {
+        var batch = new UiBatch();
+        // (texture, mode): images on 7, an untextured one, images on 8, a glyph, then images again.
+        (uint Texture, float Mode)[] graphics = [(7, 0f), (0, 0f), (7, 0f), (8, 0f), (0, 0f), (5, 1f), (8, 0f)];
+        foreach ((uint t, float mode) in graphics) batch.Add(Quad, Matrix4x4.Identity, Color.White, t, mode, true);
+        batch.Finish();
+
+        ReadOnlySpan<UiDrawRun> runs = batch.Runs;
+        Assert.Equal(4, runs.Length);
+        Assert.Equal((0, 18, 1, 7u, false), (runs[0].First, runs[0].Count, runs[0].TextureCount, runs[0].Texture(0), runs[0].HasText));
+        Assert.Equal((18, 12, 1, 8u, false), (runs[1].First, runs[1].Count, runs[1].TextureCount, runs[1].Texture(0), runs[1].HasText));
+        Assert.Equal((30, 6, 5u, true), (runs[2].First, runs[2].Count, runs[2].Texture(0), runs[2].HasText));
+        Assert.Equal((36, 6, 8u, false), (runs[3].First, runs[3].Count, runs[3].Texture(0), runs[3].HasText));
+        // The plain shader reads slot 0 or none.
+        float[] slots = [0, -1, 0, 0, -1, 0, 0];
+        for (int g = 0; g < graphics.Length; g++) Assert.Equal(slots[g], batch.Vertices[g * 6].Slot);
+    }
+
+    [Fact]
     public void Runs_break_only_where_the_material_or_the_scissor_changes()
     {
         var batch = new UiBatch();
         var band = new Ropefall.Engine.UI.Material("UI/GradientBand");
         var copy = new Ropefall.Engine.UI.Material(band);
         var clip = new UiScissor(true, 10, 10, 50, 50);
-        // default, default(own instance of the default shader), band, band, copy, copy clipped, default
-        batch.Add(Quad, Matrix4x4.Identity, Color.White, 7, 0f, true);
-        batch.Add(Quad, Matrix4x4.Identity, Color.White, 8, 0f, true, new Ropefall.Engine.UI.Material());
+        // Text in the default shader, text in its own instance of it, band, band, copy, copy clipped, text
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 7, 1f, true);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 8, 1f, true, new Ropefall.Engine.UI.Material());
         batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, band);
         batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, band);
         batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, copy);
         batch.Add(Quad, Matrix4x4.Identity, Color.White, 0, 0f, true, copy, clip);
-        batch.Add(Quad, Matrix4x4.Identity, Color.White, 7, 0f, true);
+        batch.Add(Quad, Matrix4x4.Identity, Color.White, 7, 1f, true);
         batch.Finish();
 
         ReadOnlySpan<UiDrawRun> runs = batch.Runs;

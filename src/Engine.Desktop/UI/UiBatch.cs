@@ -30,11 +30,14 @@ public readonly record struct UiScissor(bool On, int X, int Y, int Width, int He
 
 /// <summary>
 /// Consecutive vertices drawn with one set of up to <see cref="UiBatch.MaxTextures"/> textures,
-/// one material (null: the built-in shader) and one scissor rectangle.
+/// one material (null: the built-in shader) and one scissor rectangle. A run without text
+/// (<see cref="HasText"/> false) holds at most one texture and is drawn by the plain shader.
 /// </summary>
 public struct UiDrawRun
 {
     public int First, Count, TextureCount;
+    /// <summary>The run's vertices are distance-field glyphs (mode above 0); otherwise none is.</summary>
+    public bool HasText;
     public uint Texture0, Texture1, Texture2, Texture3;
     public Material? Material;
     public UiScissor Scissor;
@@ -44,11 +47,13 @@ public struct UiDrawRun
 
 /// <summary>
 /// The frame's interface triangles in draw order, already in clip space with group alpha and tint
-/// multiplied into the colours. Graphics sharing a run of up to four textures draw in one call;
-/// untextured graphics need no texture at all, so they never break a run. A run also breaks where
-/// the material (a shader of its own) or the scissor rectangle changes; a custom material's run
-/// holds one texture, which its shader reads as "_MainTex". Buffers are reused and only grow, so
-/// steady frames allocate nothing.
+/// multiplied into the colours. Text shares runs of up to four textures, drawn in one call;
+/// untextured graphics need no texture at all, so they never break a run. Images and text never
+/// share a run, and a run of images holds one texture: the software rasteriser runs every branch
+/// of a shader for every pixel, so the large image areas are drawn by a shader that samples once
+/// (more calls, far less fill time). A run also breaks where the material (a shader of its own) or
+/// the scissor rectangle changes; a custom material's run holds one texture, which its shader
+/// reads as "_MainTex". Buffers are reused and only grow, so steady frames allocate nothing.
 /// </summary>
 public sealed class UiBatch
 {
@@ -85,11 +90,13 @@ public sealed class UiBatch
     {
         if (vertices.Length == 0) return;
         if (material is { UsesDefaultShader: true } && !UiStencil.Uses(material)) material = null;
-        if (!ReferenceEquals(material, _open.Material) || scissor != _open.Scissor)
+        bool text = mode > 0f;
+        if (!ReferenceEquals(material, _open.Material) || scissor != _open.Scissor || (_open.Count > 0 && text != _open.HasText))
         {
             if (_open.Count > 0) PushRun();
-            _open = new UiDrawRun { First = _count, Material = material, Scissor = scissor };
+            _open = new UiDrawRun { First = _count, Material = material, Scissor = scissor, HasText = text };
         }
+        else if (_open.Count == 0) _open.HasText = text;
         float slot = Slot(texture);
         int n = vertices.Length;
         if (_count + n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + n));
@@ -133,11 +140,11 @@ public sealed class UiBatch
         if (texture == 0) return -1f;
         for (int i = 0; i < _open.TextureCount; i++)
             if (_open.Texture(i) == texture) return i;
-        // A custom shader reads one texture, so its run breaks at every new one.
-        if (_open.TextureCount == MaxTextures || (_open.Material is not null && _open.TextureCount == 1))
+        // A custom shader and the plain one read one texture, so their runs break at every new one.
+        if (_open.TextureCount == MaxTextures || ((_open.Material is not null || !_open.HasText) && _open.TextureCount == 1))
         {
             PushRun();
-            _open = new UiDrawRun { First = _count, Material = _open.Material, Scissor = _open.Scissor };
+            _open = new UiDrawRun { First = _count, Material = _open.Material, Scissor = _open.Scissor, HasText = _open.HasText };
         }
         int s = _open.TextureCount++;
         switch (s)

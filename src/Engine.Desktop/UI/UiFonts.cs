@@ -38,6 +38,10 @@ public sealed class UiFont : IFontMetrics
     public float LineHeight { get; }
     public float Ascent { get; }
     public EngineTexture Atlas { get; }
+
+    internal ReadOnlySpan<GlyphMetrics> Regular => _regular;
+    internal ReadOnlySpan<GlyphMetrics> Bold => _bold;
+    internal IReadOnlyDictionary<char, int> Index => _index;
     public bool IsDistanceField { get; }
     EngineTexture? IFontMetrics.Atlas => Atlas;
 
@@ -61,6 +65,9 @@ internal sealed class UiFontFace(string name, UiFont family, bool bold) : IFontM
     public GlyphMetrics GetGlyph(char c, bool b) => Family.GetGlyph(c, bold || b);
 }
 
+/// <summary>A family's font as loaded from its files, before it is registered.</summary>
+public sealed record LoadedFontFamily(string Family, string? Regular, string? Bold, UiFont Font);
+
 /// <summary>Builds interface fonts from TTF files through raylib and registers them in a runtime's font library.</summary>
 public static class UiFonts
 {
@@ -72,10 +79,16 @@ public static class UiFonts
     /// file name ("NotoSans-Regular", "NotoSans-Bold"), and makes the first family the default.
     /// Without font files raylib's built-in font becomes the default.
     /// </summary>
-    public static void RegisterAll(FontLibrary library, string contentRoot)
+    public static void RegisterAll(FontLibrary library, string contentRoot) =>
+        RegisterDefaults(library, DefaultFolder(contentRoot), LoadFolder(DefaultFolder(contentRoot), UiFontCache.DefaultFolder()));
+
+    /// <summary>The folder of the interface's own fonts.</summary>
+    public static string DefaultFolder(string contentRoot) => Path.Combine(contentRoot, "Fonts");
+
+    /// <summary><see cref="RegisterAll"/> with the families already loaded (see <see cref="UiFontLoad"/>).</summary>
+    internal static void RegisterDefaults(FontLibrary library, string dir, IReadOnlyList<LoadedFontFamily> families)
     {
-        string dir = Path.Combine(contentRoot, "Fonts");
-        if (RegisterFolder(library, dir, makeDefault: true) == 0)
+        if (Register(library, families, makeDefault: true) == 0)
         {
             Log.Warning($"No interface fonts were found in {dir}; text uses the built-in font.");
             if (LoadBuiltin() is { } builtin) library.Default = builtin;
@@ -87,7 +100,15 @@ public static class UiFonts
     /// feature's own fonts, loaded only when it runs); the first becomes the default only when
     /// <paramref name="makeDefault"/>. Returns how many families were registered.
     /// </summary>
-    public static int RegisterFolder(FontLibrary library, string dir, bool makeDefault = false)
+    public static int RegisterFolder(FontLibrary library, string dir, bool makeDefault = false) =>
+        Register(library, LoadFolder(dir, UiFontCache.DefaultFolder()), makeDefault);
+
+    /// <summary>
+    /// Rasterises the families of a folder without registering them (or reads them from
+    /// <paramref name="cacheFolder"/>, see <see cref="UiFontCache"/>). It touches no GL and no
+    /// runtime, so it may run on a worker thread while the window opens.
+    /// </summary>
+    public static IReadOnlyList<LoadedFontFamily> LoadFolder(string dir, string? cacheFolder = null)
     {
         string[] files = Directory.Exists(dir) ? [.. Directory.GetFiles(dir, "*.ttf"), .. Directory.GetFiles(dir, "*.otf")] : [];
         Array.Sort(files, StringComparer.Ordinal);
@@ -103,18 +124,24 @@ public static class UiFonts
             else if (pair.Regular is null || style.Equals("Regular", StringComparison.OrdinalIgnoreCase)) pair.Regular = f;
             families[family] = pair;
         }
-        int count = 0;
+        var loaded = new List<LoadedFontFamily>(families.Count);
         foreach ((string family, (string? regular, string? bold)) in families)
+            if (LoadSdf(family, regular ?? bold!, bold, cacheFolder) is { } font) loaded.Add(new LoadedFontFamily(family, regular, bold, font));
+        return loaded;
+    }
+
+    /// <summary>Registers loaded families and their faces; returns how many there were.</summary>
+    public static int Register(FontLibrary library, IReadOnlyList<LoadedFontFamily> families, bool makeDefault = false)
+    {
+        for (int i = 0; i < families.Count; i++)
         {
-            UiFont? font = LoadSdf(family, regular ?? bold!, bold);
-            if (font is null) continue;
+            (string family, string? regular, string? bold, UiFont font) = families[i];
             library.Register(family, font);
             if (regular is not null) library.Register(Path.GetFileNameWithoutExtension(regular), new UiFontFace(Path.GetFileNameWithoutExtension(regular), font, false));
             if (bold is not null) library.Register(Path.GetFileNameWithoutExtension(bold), new UiFontFace(Path.GetFileNameWithoutExtension(bold), font, true));
-            if (makeDefault && count == 0) library.Default = font;
-            count++;
+            if (makeDefault && i == 0) library.Default = font;
         }
-        return count;
+        return families.Count;
     }
 
     /// <summary>Characters every font carries: printable ASCII and Latin-1, and a few typographic marks.</summary>
@@ -127,8 +154,11 @@ public static class UiFonts
         return [.. list];
     }
 
-    /// <summary>A family's distance-field font; the regular file is used for bold too when there is no bold one.</summary>
-    public static unsafe UiFont? LoadSdf(string name, string regularPath, string? boldPath)
+    /// <summary>
+    /// A family's distance-field font; the regular file is used for bold too when there is no bold one.
+    /// With <paramref name="cacheFolder"/>, a font made before from the same files is read back from there.
+    /// </summary>
+    public static unsafe UiFont? LoadSdf(string name, string regularPath, string? boldPath, string? cacheFolder = null)
     {
         byte[] regular, bold;
         try
@@ -147,24 +177,26 @@ public static class UiFonts
             return null;
         }
         int[] cps = Codepoints();
+        string? cached = cacheFolder is null ? null : UiFontCache.PathFor(cacheFolder, name, regular, bold, cps, SdfSize);
+        if (cached is not null && UiFontCache.TryRead(cached, name) is { } known) return known;
+        UiFont? made = Rasterise(name, regular, bold, vm, cps);
+        if (made is not null && cached is not null) UiFontCache.TryWrite(cached, made);
+        return made;
+    }
+
+    private static unsafe UiFont? Rasterise(string name, byte[] regular, byte[] bold, TtfVerticalMetrics vm, int[] cps)
+    {
         int n = cps.Length;
-        GlyphInfo* r, b;
-        fixed (int* cp = cps)
+        using SdfGlyphRaster glyphs = SdfGlyphRaster.Make([regular, bold], cps, SdfSize);
+        if (!glyphs.Complete)
         {
-            fixed (byte* p = regular) r = Raylib.LoadFontData(p, regular.Length, SdfSize, cp, n, FontType.Sdf);
-            fixed (byte* p = bold) b = Raylib.LoadFontData(p, bold.Length, SdfSize, cp, n, FontType.Sdf);
-        }
-        if (r == null || b == null)
-        {
-            if (r != null) Raylib.UnloadFontData(r, n);
-            if (b != null) Raylib.UnloadFontData(b, n);
             Log.Warning($"Font '{name}' could not be rasterised.");
             return null;
         }
         var all = (GlyphInfo*)NativeMemory.Alloc((nuint)(2 * n), (nuint)sizeof(GlyphInfo));
         try
         {
-            for (int i = 0; i < n; i++) { all[i] = r[i]; all[n + i] = b[i]; }
+            glyphs.CopyTo(all);
             Rectangle* recs = null;
             Image atlas = Raylib.GenImageFontAtlas(all, &recs, 2 * n, SdfSize, 2, 1);
             try
@@ -185,8 +217,6 @@ public static class UiFonts
         finally
         {
             NativeMemory.Free(all);
-            Raylib.UnloadFontData(r, n);
-            Raylib.UnloadFontData(b, n);
         }
     }
 

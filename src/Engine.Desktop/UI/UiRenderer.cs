@@ -29,6 +29,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
     private readonly UiBatch _batch = new();
     private readonly List<GpuTexture> _uploaded = [];
     private readonly Shader _shader;
+    /// <summary>Draws the runs without text (see <see cref="UiShaders.PlainFragment"/>).</summary>
+    private readonly Shader _plain;
     private readonly UiMaterialShaders _materials;
     private readonly UiBlurBehind _blur = new();
     private readonly Func<EngineTexture?, uint> _textureId;
@@ -49,7 +51,8 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         public int Version = int.MinValue, Width, Height;
     }
 
-    public UiRenderer(Runtime runtime, string contentRoot)
+    /// <param name="fonts">The fonts, when the host started loading them early; else they are loaded here.</param>
+    public UiRenderer(Runtime runtime, string contentRoot, UiFontLoad? fonts = null)
     {
         _runtime = runtime;
         _shader = DesktopRenderer.Compile("interface", UiShaders.Vertex, UiShaders.Fragment);
@@ -61,11 +64,13 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "tex" + i), &unit, ShaderUniformDataType.Int);
             }
         }
+        _plain = DesktopRenderer.Compile("plain interface", UiShaders.Vertex, UiShaders.PlainFragment);
         _materials = new UiMaterialShaders(contentRoot);
         _textureId = TextureId;
         for (int i = 0; i < BufferCount; i++) CreateBuffer(i, 64 * 1024 * UiGpuVertex.Stride);
         RaylibPng.Install();
-        UiFonts.RegisterAll(FontLibrary.For(runtime), contentRoot);
+        if (fonts is null) UiFonts.RegisterAll(FontLibrary.For(runtime), contentRoot);
+        else fonts.RegisterInto(FontLibrary.For(runtime));
     }
 
     public int Order => 2000;
@@ -253,7 +258,7 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
                 Rlgl.EnableVertexArray(_vaos[b]);
                 program = 0;
             }
-            uint want = custom?.Shader.Id ?? _shader.Id;
+            uint want = custom?.Shader.Id ?? (run.HasText ? _shader.Id : _plain.Id);
             if (want != program)
             {
                 Rlgl.EnableShader(want);
@@ -263,6 +268,12 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
             {
                 Rlgl.ActiveTextureSlot(s);
                 Rlgl.EnableTexture(run.Texture(s));
+            }
+            if (custom is null && !run.HasText && run.TextureCount == 0)
+            {
+                // Nothing samples it (every vertex is untextured), but the slot must hold a texture.
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
             }
             if (custom is not null)
             {
@@ -369,5 +380,6 @@ public sealed class UiRenderer : IRenderSystem, IDisposable
         _materials.Dispose();
         _blur.Dispose();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_plain);
     }
 }

@@ -5,7 +5,8 @@ namespace Ropefall.Engine.Desktop.UI;
 /// slots (or none, for plain colour) and a mode: 1 draws a distance-field glyph whose edge is
 /// smoothed over one screen pixel (fwidth), so text is crisp at every size without multisampling;
 /// 2 also draws an outline of a colour and a width in screen pixels around it, from the same
-/// sample — one quad per glyph where offset copies would draw five.
+/// sample — one quad per glyph where offset copies would draw five. Images (mode 0) are drawn by
+/// <see cref="PlainFragment"/> instead, with the same vertex shader.
 /// </summary>
 internal static class UiShaders
 {
@@ -14,9 +15,10 @@ internal static class UiShaders
         in vec4 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        in vec2 vertexExtra;
-        in vec4 vertexOutline;
-        in float vertexOutlinePixels;
+        // Fixed places, so the plain program reads the same vertex buffers as this one.
+        layout(location = 8) in vec2 vertexExtra;
+        layout(location = 9) in vec4 vertexOutline;
+        layout(location = 10) in float vertexOutlinePixels;
         out vec2 uv;
         out vec4 tint;
         flat out vec2 extra;
@@ -66,6 +68,26 @@ internal static class UiShaders
             }
             if (extra.y > 0.5) t = vec4(1.0, 1.0, 1.0, clamp((t.a - 0.5) / w + 0.5, 0.0, 1.0));
             finalColor = t * tint;
+            if (finalColor.a <= 0.0) discard;
+        }
+        """;
+
+    /// <summary>
+    /// Images: one texture slot, one sample, no branch. The software rasteriser runs every branch
+    /// of <see cref="Fragment"/> for every pixel, four samples and the edge maths included; this
+    /// gives the same colours (an untextured vertex, slot −1, takes white) at a fraction of the fill time.
+    /// </summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        flat in vec2 extra;
+        uniform sampler2D tex0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(tex0, uv);
+            finalColor = (extra.x < -0.5 ? vec4(1.0) : t) * tint;
             if (finalColor.a <= 0.0) discard;
         }
         """;

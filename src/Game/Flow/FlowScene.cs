@@ -59,11 +59,7 @@ public sealed class FlowScene
 
         SceneObject canvasObj = scene.CreateObject("UI");
         canvasObj.SetActive(false);
-        Canvas canvas = canvasObj.AddComponent<Canvas>();
-        canvas.SortingOrder = 10;
-        CanvasScaler scaler = canvasObj.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(Width, Height);
-        scaler.MatchWidthOrHeight = 0.5f;
+        Canvas canvas = AddCanvas(canvasObj);
 
         LoadingPanel loading = LoadingScreen.Build(canvasObj);
         (MenuPanel menu, SettingsPopup popup, QuitPopup quit) = MenuScreen.Build(canvasObj);
@@ -123,5 +119,16 @@ public sealed class FlowScene
             Sdk = sdk,
             Sound = sound,
         };
+    }
+
+    /// <summary>The screens' canvas on <paramref name="o"/>: above the puzzle, scaled from the portrait reference size.</summary>
+    internal static Canvas AddCanvas(SceneObject o)
+    {
+        Canvas canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        CanvasScaler scaler = o.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(Width, Height);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return canvas;
     }
 }
