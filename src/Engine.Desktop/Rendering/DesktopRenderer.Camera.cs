@@ -55,17 +55,23 @@ public sealed partial class DesktopRenderer
         Light? light = MainLight();
         var pass = new CameraPass(cam, light, settings, ShadowsOn(settings, light));
 
-        DrawBackground(pass, first, screenW, screenH);
-        Matrix4x4 saveProj = Rlgl.GetMatrixProjection(), saveView = Rlgl.GetMatrixModelview();
         Matrix4x4 view = DesktopSpace.GlView(cam), proj = DesktopSpace.GlProjection(cam, renderW / (float)Math.Max(1, renderH));
+        bool layered = first && CopyStaticLayer(pass, view, proj, renderW, renderH, screenW, screenH);
+        if (!layered) DrawBackground(pass, first, screenW, screenH);
+        MeshSet meshes = layered ? MeshSet.Moving : MeshSet.All;
+        Matrix4x4 saveProj = Rlgl.GetMatrixProjection(), saveView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(DesktopSpace.ToRaylib(proj));
         Rlgl.SetMatrixModelView(DesktopSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
         SortIntoBatches(pass);
-        if (pass.Shadows) DrawShadows(pass.Light!, pass.Bottom, pass.Top, renderH, pass.Receiver, pass.Travel, pass.Mask);
-        DrawMeshes(pass);
+        if (pass.Shadows)
+        {
+            DrawMeshShadows(pass, renderH, meshes);
+            DrawBallShadows();
+        }
+        DrawMeshes(pass, meshes);
         DrawRopesAndBalls(pass);
 
         Rlgl.DrawRenderBatchActive();
@@ -125,7 +131,7 @@ public sealed partial class DesktopRenderer
     }
 
     /// <summary>Meshes: everything but the balls.</summary>
-    private void DrawMeshes(in CameraPass pass)
+    private void DrawMeshes(in CameraPass pass, MeshSet set)
     {
         EngineColor ambient = pass.Settings.AmbientColor;
         SetVec3(_meshShader, "lightDir", pass.ToLight);
@@ -137,7 +143,7 @@ public sealed partial class DesktopRenderer
             if (!r.Enabled || (pass.Mask & (1 << r.Owner.Layer)) == 0) continue;
             Engine.Rendering.Mesh? mesh = r.Mesh;
             if (mesh is null || mesh.Primitive == PrimitiveType.Sphere) continue;
-            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
+            if (!InSet(r, set) || !_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
             EngineMaterial? m = r.Material;
             SetSurface(_meshShader, m?.Shader ?? ShaderKind.Lit, m?.Smoothness ?? 0.5f);
             SetFloat(_meshShader, "lit", m?.Shader == ShaderKind.Unlit ? 0f : 1f);
