@@ -65,6 +65,7 @@ public sealed partial class DesktopRenderer
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
+        if (layered) DrawMeshDepth(pass);
         SortIntoBatches(pass);
         if (pass.Shadows)
         {
@@ -118,14 +119,14 @@ public sealed partial class DesktopRenderer
             Span<Vector3> pts = _points.AsSpan(0, n);
             line.CopyPoints(pts);
             float radius = line.Width * 0.5f;
-            _strips.AddPolyline(pts, radius, pass.Basis, line.Color, radius);
+            _strips.AddStrip(pts, radius, pass.Basis, line.Color, radius);
             if (pass.Shadows)
             {
                 for (int i = 0; i < n; i++) pts[i] = DesktopSpace.ProjectOnPlane(pass.Receiver, pass.Travel, pts[i]);
                 int firstQuad = _shadows.QuadCount;
-                float outer = radius + pass.Soft * 0.5f;
-                _shadows.AddPolyline(pts, outer, pass.PlaneBasis, pass.Settings.ShadowColor);
-                _shadows.SetExtraY(firstQuad, MathF.Max(0, radius - pass.Soft * 0.5f) / outer);
+                Penumbra(radius, pass.Soft, out float outer, out float inner);
+                _shadows.AddStrip(pts, outer, pass.PlaneBasis, pass.Settings.ShadowColor);
+                _shadows.SetShadowInner(firstQuad, inner);
             }
         }
     }

@@ -31,6 +31,22 @@ public sealed partial class DesktopRenderer
     /// <summary>Meshes the static layer draws in place of the frame.</summary>
     public int StaticLayerMeshes => _still.CachedCount;
 
+    /// <summary>The cached meshes' depth only, so what moves still passes behind them (and shadows under them).</summary>
+    private void DrawMeshDepth(in CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (MeshRenderer r in _renderers)
+        {
+            Engine.Rendering.Mesh? mesh = r.Mesh;
+            if (mesh is null || mesh.Primitive == PrimitiveType.Sphere || !_still.IsCached(r)) continue;
+            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
+            Raylib.DrawMesh(gpu, _shadowMaterial, DesktopSpace.ToRaylib(r.Transform.LocalToWorldMatrix));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     private bool InSet(MeshRenderer r, MeshSet set) => set == MeshSet.All || _still.IsCached(r) == (set == MeshSet.Still);
 
     /// <summary>

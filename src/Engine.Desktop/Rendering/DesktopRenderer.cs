@@ -121,9 +121,21 @@ public sealed partial class DesktopRenderer : IRenderSystem, IDisposable
         Vector3 pa = DesktopSpace.ProjectOnPlane(receiver, travel, a);
         Vector3 pb = a == b ? pa : DesktopSpace.ProjectOnPlane(receiver, travel, b);
         int first = _shadows.QuadCount;
-        float outer = radius + soft * 0.5f;
+        Penumbra(radius, soft, out float outer, out float inner);
         _shadows.AddCapsule(pa, pb, outer, planeBasis, tint);
-        _shadows.SetExtraY(first, MathF.Max(0, radius - soft * 0.5f) / outer);
+        _shadows.SetShadowInner(first, inner);
+    }
+
+    /// <summary>
+    /// A round shadow's soft edge, as the outer radius and the inner one (a fraction of the outer):
+    /// inside the outline but for a quarter of it, and no wider than the radius. Further out the
+    /// shadow would be faint, yet every pixel of it is shader work as dear as a dark one.
+    /// </summary>
+    internal static void Penumbra(float radius, float soft, out float outer, out float inner)
+    {
+        float band = Math.Clamp(soft, 0f, radius);
+        outer = radius + band * 0.25f;
+        inner = MathF.Max(0f, radius - band * 0.5f) / outer;
     }
 
     /// <summary>

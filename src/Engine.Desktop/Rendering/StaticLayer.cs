@@ -4,15 +4,14 @@ using Raylib_cs;
 namespace Ropefall.Engine.Desktop.Rendering;
 
 /// <summary>
-/// An off-screen colour and depth buffer holding what did not change between frames (the
-/// background and the meshes at rest), copied to the frame at its start instead of drawn again.
-/// On software GL a copy is a memory move; drawing the gradient and the board is shader work per pixel.
-/// The depth copy lets moving things pass behind the cached meshes as before.
+/// An off-screen colour buffer (with the depth its drawing needs) holding what did not change
+/// between frames (the background and the meshes at rest), copied to the frame at its start
+/// instead of drawn again: on software GL drawing the gradient and the board is shader work per pixel.
 /// </summary>
 internal sealed class StaticLayer : IDisposable
 {
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x0100, GlNearest = 0x2600;
+    private const uint GlColorBufferBit = 0x4000, GlDepthBufferBit = 0x0100, GlStencilBufferBit = 0x0400, GlNearest = 0x2600;
 
     // rlgl's RL_ATTACHMENT_RENDERBUFFER, which the binding's enum lacks.
     private const FramebufferAttachTextureType RenderBufferAttachment = (FramebufferAttachTextureType)200;
@@ -20,6 +19,9 @@ internal sealed class StaticLayer : IDisposable
     // raylib's binding of the blit takes no rectangle; the call goes to the GL library raylib draws through.
     [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
     private static extern void GlBlit(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
 
     private uint _fbo, _color, _depth;
     private uint _target;
@@ -70,16 +72,22 @@ internal sealed class StaticLayer : IDisposable
         Restore();
     }
 
-    /// <summary>Copies colour and depth into the frame's current target.</summary>
+    /// <summary>
+    /// Copies the colour into the frame's current target and empties its depth. The layer's depth
+    /// is not copied: llvmpipe blits depth through a shader per pixel (~4× the colour copy), while
+    /// drawing the cached meshes' depth again touches only their pixels. Stencil is emptied with
+    /// depth: on llvmpipe clearing depth alone (keeping the stencil bits) measured slower.
+    /// </summary>
     public void CopyToFrame()
     {
         Rlgl.DrawRenderBatchActive();
         uint target = Rlgl.GetActiveFramebuffer();
         Rlgl.BindFramebuffer(GlReadFramebuffer, _fbo);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, target);
-        GlBlit(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit | GlDepthBufferBit, GlNearest);
+        GlBlit(0, 0, Width, Height, 0, 0, Width, Height, GlColorBufferBit, GlNearest);
         Rlgl.BindFramebuffer(GlReadFramebuffer, target);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, target);
+        GlClear(GlDepthBufferBit | GlStencilBufferBit);
     }
 
     private void Restore()
