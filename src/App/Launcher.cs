@@ -65,7 +65,11 @@ internal static class Launcher
         if (!Build(host.Scene, launch)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
-        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
+        if (launch.Stats)
+        {
+            FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch);
+            Console.WriteLine($"stats: static layer drawn {host.Renderer.StaticLayerRebuilds} times in {host.FramesRun} frames, {host.Renderer.StaticLayerMeshes} meshes in it at the end");
+        }
         return 0;
     }
 
