@@ -70,7 +70,11 @@ internal static class Launcher
         if (!Build(host.Scene, launch, reads)) return 1;
         if (!ApplyLooks(host, launch.Looks)) return 2;
         host.Run();
-        if (launch.Stats) FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch, windowOpenAfterLaunch: host.WindowOpenAfterLaunch);
+        if (launch.Stats)
+        {
+            FrameStatsReport.Print(host.Runtime, host.FirstFrameAfterLaunch, windowOpenAfterLaunch: host.WindowOpenAfterLaunch);
+            Console.WriteLine($"stats: static layer drawn {host.Renderer.StaticLayerRebuilds} times in {host.FramesRun} frames, {host.Renderer.StaticLayerMeshes} meshes in it at the end");
+        }
         return 0;
     }
 

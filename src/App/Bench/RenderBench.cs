@@ -43,6 +43,7 @@ internal static class RenderBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render: median {median:0.00} ms, p95 {p95:0.00} ms, {fps:0} fps, {balls} balls, {perFrame} B/frame, {cpu:0.00} ms of CPU per frame"));
         Console.WriteLine("render phases: " + host.Runtime.Profiler.Statistics.Summary().SharesText);
+        Console.WriteLine($"render: static layer drawn {host.Renderer.StaticLayerRebuilds} times, {host.Renderer.StaticLayerMeshes} meshes in it");
 
         double[] bare = BareImpostorProbe.Run(balls, Warmup, Measured, out double bareCpu);
         Array.Sort(bare);

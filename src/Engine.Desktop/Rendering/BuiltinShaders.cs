@@ -60,9 +60,12 @@ internal static class BuiltinShaders
         """ + Lighting + """
         void main()
         {
-            // extra.x = length + 1000 if the start joins a segment + 2000 if the end does.
-            float flags = floor(extra.x / 1000.0);
-            float len = extra.x - flags * 1000.0;
+            // extra = (length + 1000 if the start joins a segment + 2000 if the end does, direction),
+            // scaled to unit length on the way (raylib normalises normals): the direction's length undoes it.
+            float k = max(length(extra.yz), 1e-8);
+            float coded = extra.x / k;
+            float flags = floor(coded / 1000.0);
+            float len = coded - flags * 1000.0;
             bool joined = (uv.x < 0.0 && mod(flags, 2.0) > 0.5) || (uv.x > len && flags > 1.5);
             vec2 q = vec2(uv.x - clamp(uv.x, 0.0, len), uv.y);
             float d = length(q);
@@ -72,7 +75,7 @@ internal static class BuiltinShaders
             float aa = max(fwidth(edge), 1e-4);
             float cover = 1.0 - smoothstep(1.0 - 1.5 * aa, 1.0, edge);
             if (cover <= 0.0) discard;
-            vec2 dir = extra.yz;
+            vec2 dir = extra.yz / k;
             // Strips shade across only, so the joins between segments don't show.
             vec2 sq = vec2(q.x * capShading, q.y);
             vec2 side = dir * sq.x + vec2(-dir.y, dir.x) * sq.y;
@@ -98,8 +101,10 @@ internal static class BuiltinShaders
         out vec4 finalColor;
         void main()
         {
-            float len = extra.x - floor(extra.x / 1000.0) * 1000.0;
-            float inner = extra.y;
+            // extra = (length and flags, inner radius, 1), scaled to unit length on the way.
+            float coded = extra.x / extra.z;
+            float len = coded - floor(coded / 1000.0) * 1000.0;
+            float inner = extra.y / extra.z;
             vec2 q = vec2(uv.x - clamp(uv.x, 0.0, len), uv.y);
             float d = length(q);
             float a = 1.0 - smoothstep(inner, 1.0, d);

@@ -55,17 +55,24 @@ public sealed partial class DesktopRenderer
         Light? light = MainLight();
         var pass = new CameraPass(cam, light, settings, ShadowsOn(settings, light));
 
-        DrawBackground(pass, first, screenW, screenH);
-        Matrix4x4 saveProj = Rlgl.GetMatrixProjection(), saveView = Rlgl.GetMatrixModelview();
         Matrix4x4 view = DesktopSpace.GlView(cam), proj = DesktopSpace.GlProjection(cam, renderW / (float)Math.Max(1, renderH));
+        bool layered = first && CopyStaticLayer(pass, view, proj, renderW, renderH, screenW, screenH);
+        if (!layered) DrawBackground(pass, first, screenW, screenH);
+        MeshSet meshes = layered ? MeshSet.Moving : MeshSet.All;
+        Matrix4x4 saveProj = Rlgl.GetMatrixProjection(), saveView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(DesktopSpace.ToRaylib(proj));
         Rlgl.SetMatrixModelView(DesktopSpace.ToRaylib(view));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
+        if (layered) DrawMeshDepth(pass);
         SortIntoBatches(pass);
-        if (pass.Shadows) DrawShadows(pass.Light!, pass.Bottom, pass.Top, renderH, pass.Receiver, pass.Travel, pass.Mask);
-        DrawMeshes(pass);
+        if (pass.Shadows)
+        {
+            DrawMeshShadows(pass, renderH, meshes);
+            DrawBallShadows();
+        }
+        DrawMeshes(pass, meshes);
         DrawRopesAndBalls(pass);
 
         Rlgl.DrawRenderBatchActive();
@@ -112,20 +119,20 @@ public sealed partial class DesktopRenderer
             Span<Vector3> pts = _points.AsSpan(0, n);
             line.CopyPoints(pts);
             float radius = line.Width * 0.5f;
-            _strips.AddPolyline(pts, radius, pass.Basis, line.Color, radius);
+            _strips.AddStrip(pts, radius, pass.Basis, line.Color, radius);
             if (pass.Shadows)
             {
                 for (int i = 0; i < n; i++) pts[i] = DesktopSpace.ProjectOnPlane(pass.Receiver, pass.Travel, pts[i]);
                 int firstQuad = _shadows.QuadCount;
-                float outer = radius + pass.Soft * 0.5f;
-                _shadows.AddPolyline(pts, outer, pass.PlaneBasis, pass.Settings.ShadowColor);
-                _shadows.SetExtraY(firstQuad, MathF.Max(0, radius - pass.Soft * 0.5f) / outer);
+                Penumbra(radius, pass.Soft, out float outer, out float inner);
+                _shadows.AddStrip(pts, outer, pass.PlaneBasis, pass.Settings.ShadowColor);
+                _shadows.SetShadowInner(firstQuad, inner);
             }
         }
     }
 
     /// <summary>Meshes: everything but the balls.</summary>
-    private void DrawMeshes(in CameraPass pass)
+    private void DrawMeshes(in CameraPass pass, MeshSet set)
     {
         EngineColor ambient = pass.Settings.AmbientColor;
         SetVec3(_meshShader, "lightDir", pass.ToLight);
@@ -137,7 +144,7 @@ public sealed partial class DesktopRenderer
             if (!r.Enabled || (pass.Mask & (1 << r.Owner.Layer)) == 0) continue;
             Engine.Rendering.Mesh? mesh = r.Mesh;
             if (mesh is null || mesh.Primitive == PrimitiveType.Sphere) continue;
-            if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
+            if (!InSet(r, set) || !_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
             EngineMaterial? m = r.Material;
             SetSurface(_meshShader, m?.Shader ?? ShaderKind.Lit, m?.Smoothness ?? 0.5f);
             SetFloat(_meshShader, "lit", m?.Shader == ShaderKind.Unlit ? 0f : 1f);

@@ -121,42 +121,75 @@ public sealed partial class DesktopRenderer : IRenderSystem, IDisposable
         Vector3 pa = DesktopSpace.ProjectOnPlane(receiver, travel, a);
         Vector3 pb = a == b ? pa : DesktopSpace.ProjectOnPlane(receiver, travel, b);
         int first = _shadows.QuadCount;
-        float outer = radius + soft * 0.5f;
+        Penumbra(radius, soft, out float outer, out float inner);
         _shadows.AddCapsule(pa, pb, outer, planeBasis, tint);
-        _shadows.SetExtraY(first, MathF.Max(0, radius - soft * 0.5f) / outer);
+        _shadows.SetShadowInner(first, inner);
     }
 
-    private void DrawShadows(Light light, EngineColor bottom, EngineColor top, int renderH, Plane receiver, Vector3 travel, int mask)
+    /// <summary>
+    /// A round shadow's soft edge, as the outer radius and the inner one (a fraction of the outer):
+    /// inside the outline but for a quarter of it, and no wider than the radius. Further out the
+    /// shadow would be faint, yet every pixel of it is shader work as dear as a dark one.
+    /// </summary>
+    internal static void Penumbra(float radius, float soft, out float outer, out float inner)
     {
-        var bgB = bottom.ToVector4();
-        var bgT = top.ToVector4();
-        float strength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+        float band = Math.Clamp(soft, 0f, radius);
+        outer = radius + band * 0.25f;
+        inner = MathF.Max(0f, radius - band * 0.5f) / outer;
+    }
+
+    /// <summary>
+    /// Meshes flattened onto the shadow plane. The shader knows the background (a vertical
+    /// gradient) and writes it darkened with a MIN blend, so overlapping shadows never darken
+    /// twice. The depth test hides them behind the meshes in front of the plane.
+    /// </summary>
+    private void DrawMeshShadows(in CameraPass pass, int renderH, MeshSet set)
+    {
+        var bgB = pass.Bottom.ToVector4();
+        var bgT = pass.Top.ToVector4();
+        float strength = Math.Clamp(pass.Light!.ShadowStrength, 0f, 1f);
         SetVec4(_shadow, "bgBottom", bgB); SetVec4(_shadow, "bgTop", bgT);
         SetFloat(_shadow, "screenHeight", renderH); SetFloat(_shadow, "strength", strength);
         SetVec4(_meshShadow, "bgBottom", bgB); SetVec4(_meshShadow, "bgTop", bgT);
         SetFloat(_meshShadow, "screenHeight", renderH); SetFloat(_meshShadow, "strength", strength * 0.8f);
 
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetBlendFactors(GlOne, GlOne, GlMin);
-        Rlgl.SetBlendMode(BlendMode.Custom);
-
-        Matrix4x4 flatten = DesktopSpace.PlanarShadow(receiver, travel);
+        BeginShadowBlend();
+        Matrix4x4 flatten = DesktopSpace.PlanarShadow(pass.Receiver, pass.Travel);
         foreach (MeshRenderer r in _renderers)
         {
-            if (!r.Enabled || !r.CastShadows || (mask & (1 << r.Owner.Layer)) == 0) continue;
+            if (!r.Enabled || !r.CastShadows || (pass.Mask & (1 << r.Owner.Layer)) == 0) continue;
             Engine.Rendering.Mesh? mesh = r.Mesh;
             if (mesh is null || mesh.Primitive == PrimitiveType.Sphere) continue;
-            if (r.Material?.Shader == ShaderKind.Unlit) continue;
+            if (r.Material?.Shader == ShaderKind.Unlit || !InSet(r, set)) continue;
             if (!_meshes.TryGet(mesh, out Raylib_cs.Mesh gpu)) continue;
-            SetMaterial(ref _shadowMaterial, RenderSettings.For(_runtime).ShadowColor, null);
+            SetMaterial(ref _shadowMaterial, pass.Settings.ShadowColor, null);
             Raylib.DrawMesh(gpu, _shadowMaterial, DesktopSpace.ToRaylib(r.Transform.LocalToWorldMatrix * flatten));
         }
-        Submit(_shadows, _shadow);
+        EndShadowBlend();
+    }
 
+    /// <summary>Shadows of balls, ropes and lines (their uniforms were set with the meshes' shadows).</summary>
+    private void DrawBallShadows()
+    {
+        BeginShadowBlend();
+        Submit(_shadows, _shadow);
+        EndShadowBlend();
+    }
+
+    private static void BeginShadowBlend()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetBlendFactors(GlOne, GlOne, GlMin);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+    }
+
+    private static void EndShadowBlend()
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void DrawImpostors(QuadBatch batch, Vector2 gloss, float rim, float caps)
@@ -291,6 +324,7 @@ public sealed partial class DesktopRenderer : IRenderSystem, IDisposable
 
     public void Dispose()
     {
+        _layer.Dispose();
         _post.Dispose();
         _meshes.Dispose();
         _fonts.Dispose();

@@ -104,10 +104,99 @@ public sealed class QuadBatch
         }
     }
 
-    /// <summary>Overwrites Extra.y of every vertex from <paramref name="firstQuad"/> on (the soft-shadow shader's inner radius).</summary>
-    public void SetExtraY(int firstQuad, float value)
+    /// <summary>
+    /// A polyline as one band: a quad per segment whose ends meet on the mitred joint, and a
+    /// half-disc cap at each end. Unlike <see cref="AddPolyline"/> nothing is drawn twice, so a
+    /// rope costs its own area (round-ended segments overlap by a whole width at every join).
+    /// Inside a segment the shader sees uv.x within [0, length], so only the sides are rounded
+    /// and smoothed; the caps are balls of length 0 cut in half.
+    /// </summary>
+    public void AddStrip(ReadOnlySpan<Vector3> points, float radius, in QuadBasis basis, Color color, float lift = 0f)
     {
-        for (int i = firstQuad * 4; i < _count; i++) _vertices[i].Extra.Y = value;
+        int n = points.Length;
+        if (n < 2)
+        {
+            if (n == 1) AddSphere(points[0], radius, basis, color, lift);
+            return;
+        }
+        if (!(radius > 0) || !float.IsFinite(radius)) return;
+        (byte r, byte g, byte bl, byte al) = color.ToBytes();
+        Vector3 lifted = basis.Back * lift;
+        EnsureRoom((n + 1) * 4);
+
+        Vector2 dir = Direction(points[0], points[1], basis, Vector2.UnitX, out _);
+        Vector3 sideA = Side(dir, basis) * radius;
+        Cap(points[0] + lifted, dir, sideA, basis, radius, start: true, r, g, bl, al);
+        for (int i = 0; i < n - 1; i++)
+        {
+            dir = Direction(points[i], points[i + 1], basis, dir, out float len);
+            Vector3 sideB = Side(dir, basis) * radius;
+            if (i + 2 < n)
+            {
+                Vector2 next = Direction(points[i + 1], points[i + 2], basis, dir, out _);
+                sideB = Mitre(dir, next, basis) * radius;
+            }
+            float l = MathF.Min(len / radius, MaxLength);
+            var extra = new Vector3(l, dir.X, dir.Y);
+            Vector3 a = points[i] + lifted, b = points[i + 1] + lifted;
+            Span<BatchVertex> q = _vertices.AsSpan(_count, 4);
+            q[0] = V(a - sideA, new Vector2(0, -1), extra, r, g, bl, al);
+            q[1] = V(b - sideB, new Vector2(l, -1), extra, r, g, bl, al);
+            q[2] = V(b + sideB, new Vector2(l, 1), extra, r, g, bl, al);
+            q[3] = V(a + sideA, new Vector2(0, 1), extra, r, g, bl, al);
+            _count += 4;
+            sideA = sideB;
+        }
+        Cap(points[n - 1] + lifted, dir, Side(dir, basis) * radius, basis, radius, start: false, r, g, bl, al);
+    }
+
+    private void Cap(Vector3 c, Vector2 dir, Vector3 side, in QuadBasis basis, float radius, bool start, byte r, byte g, byte b, byte a)
+    {
+        Vector3 along = (basis.Right * dir.X + basis.Up * dir.Y) * radius;
+        var extra = new Vector3(0, dir.X, dir.Y);
+        float u = start ? -1 : 1;
+        Vector3 o = start ? c - along : c + along;
+        Span<BatchVertex> q = _vertices.AsSpan(_count, 4);
+        q[0] = V(start ? o - side : c - side, new Vector2(start ? u : 0, -1), extra, r, g, b, a);
+        q[1] = V(start ? c - side : o - side, new Vector2(start ? 0 : u, -1), extra, r, g, b, a);
+        q[2] = V(start ? c + side : o + side, new Vector2(start ? 0 : u, 1), extra, r, g, b, a);
+        q[3] = V(start ? o + side : c + side, new Vector2(start ? u : 0, 1), extra, r, g, b, a);
+        _count += 4;
+    }
+
+    /// <summary>A segment's unit direction in the basis plane (<paramref name="fallback"/> when it has no length there).</summary>
+    private static Vector2 Direction(Vector3 a, Vector3 b, in QuadBasis basis, Vector2 fallback, out float length)
+    {
+        Vector3 d = b - a;
+        var d2 = new Vector2(Vector3.Dot(d, basis.Right), Vector3.Dot(d, basis.Up));
+        length = d2.Length();
+        return length > 1e-6f ? d2 / length : fallback;
+    }
+
+    private static Vector3 Side(Vector2 dir, in QuadBasis basis) => basis.Right * -dir.Y + basis.Up * dir.X;
+
+    /// <summary>The joint's offset for unit half-width: along the bisector, longer by the bend so the band keeps its width (capped at sharp bends).</summary>
+    private static Vector3 Mitre(Vector2 inDir, Vector2 outDir, in QuadBasis basis)
+    {
+        Vector2 sum = inDir + outDir;
+        if (sum.LengthSquared() < 1e-8f) return Side(inDir, basis);
+        Vector2 m = Vector2.Normalize(sum);
+        float cos = Vector2.Dot(m, inDir);
+        return Side(m, basis) / MathF.Max(cos, 0.5f);
+    }
+
+    /// <summary>
+    /// Makes every quad from <paramref name="firstQuad"/> on a soft shadow: Extra = (length, inner
+    /// radius, 1). raylib scales Extra to unit length on its way to the shader; the 1 lets the
+    /// shader undo that.
+    /// </summary>
+    public void SetShadowInner(int firstQuad, float inner)
+    {
+        for (int i = firstQuad * 4; i < _count; i++)
+        {
+            _vertices[i].Extra.Y = inner;
+            _vertices[i].Extra.Z = 1f;
+        }
     }
 
     private static BatchVertex V(Vector3 p, Vector2 uv, Vector3 extra, byte r, byte g, byte b, byte a) =>
