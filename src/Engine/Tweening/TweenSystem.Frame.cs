@@ -1,0 +1,124 @@
+using System.Runtime.CompilerServices;
+using Ropefall.Engine.Logging;
+
+namespace Ropefall.Engine.Tweening;
+
+// One pass over the update list. Most frames of most tweens only move within the current cycle
+// and call nothing but the setter: for those the pass does exactly the sums of
+// Tick → Goto → MoveCycle → Apply from the slot alone, without touching the node; anything else
+// (start, delay, a cycle boundary, the end, callbacks, a destroyed target, a nested node) goes
+// through the node.
+public sealed partial class TweenSystem
+{
+    /// <summary>The slot whose setter the in-cycle path is calling (its node counts as moving); −1 otherwise.</summary>
+    internal int InCycleSlot { get; private set; } = -1;
+
+    public void Update(float deltaTime, float unscaledDeltaTime)
+    {
+        if (_needsCompact) Compact();
+        _updating = true;
+        try
+        {
+            // Tweens built during this pass start on the next update.
+            int count = _count;
+            int i = 0;
+            while (i < count)
+            {
+                try
+                {
+                    for (; i < count; i++) Step(i, deltaTime, unscaledDeltaTime);
+                }
+                catch (Exception ex)
+                {
+                    // A setter that throws would throw every frame: report once and drop the tween.
+                    InCycleSlot = -1;
+                    Log.Exception(ex, "Tween update");
+                    KillNode(_nodes[i], complete: false);
+                    i++;
+                }
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+        if (_needsCompact) Compact();
+        if (_clearAfterUpdate)
+        {
+            _clearAfterUpdate = false;
+            ClearPools();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Step(int i, float deltaTime, float unscaledDeltaTime)
+    {
+        ref TweenSlot s = ref _slots[i];
+        if ((s.Flags & SlotFlags.UpdateMask) != SlotFlags.UpdateWant) return;
+        if (InCycleFastPath && TryInCycle(i, ref s, deltaTime, unscaledDeltaTime)) return;
+        _nodes[i].Tick(deltaTime, unscaledDeltaTime);
+    }
+
+    /// <summary>One frame of a started top-level tweener inside one cycle; false (nothing done) when the frame needs the node.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryInCycle(int i, ref TweenSlot s, float scaledDelta, float unscaledDelta)
+    {
+        if ((s.Flags & SlotFlags.InCycleMask) != SlotFlags.InCycleWant || s.Write == InCycleWrite.None) return false;
+        float d = s.Duration;
+        if (!(d > 0f)) return false;
+        if ((s.Flags & SlotFlags.EngineTarget) != 0 && Unsafe.As<EngineObject>(s.Target!).IsDestroyed) return false;
+        double elapsed = s.Elapsed + ((s.Flags & SlotFlags.Unscaled) != 0 ? unscaledDelta : scaledDelta);
+        float active = (float)elapsed - s.Delay;
+        if (active < 0f) return false;
+        int loops = s.Loops;
+        if (loops >= 0 && active >= (double)d * loops) return false;
+        int loop = (int)Math.Min(active / d, loops < 0 ? int.MaxValue : loops - 1);
+        if (loop != s.CompletedLoops) return false;
+
+        s.Elapsed = elapsed;
+        float p = MathF.Min(active - loop * d, d) / d;
+        if (s.LoopType == LoopType.Yoyo && (loop & 1) == 1) p = 1f - p;
+        float eased = s.Ease == Ease.OutQuad ? OutQuad(p) : Eases.Evaluate(s.Ease, p);
+
+        // The setter may build, kill or control tweens: the slot array may grow under it, so
+        // nothing of s is used after the write.
+        InCycleSlot = i;
+        Write(ref s, eased);
+        InCycleSlot = -1;
+        SlotFlags after = _slots[i].Flags;
+        if ((after & (SlotFlags.Alive | SlotFlags.HasPending)) != SlotFlags.Alive)
+        {
+            TweenNode n = _nodes[i];
+            if (n.Alive) n.RunPending();
+        }
+        return true;
+    }
+
+    /// <summary>The default ease inlined; the same sums as <see cref="Eases.Evaluate"/> gives it.</summary>
+    private static float OutQuad(float t)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        return 1f - (1f - t) * (1f - t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Write(ref TweenSlot s, float eased)
+    {
+        switch (s.Write)
+        {
+            case InCycleWrite.FloatSetter:
+                Unsafe.As<Action<object, float>>(s.Setter!)(s.Target!, s.From.X + (s.To.X - s.From.X) * eased);
+                break;
+            case InCycleWrite.Position:
+                Unsafe.As<Transform>(s.Target!).Position = s.From + (s.To - s.From) * eased;
+                break;
+            case InCycleWrite.LocalPosition:
+                Unsafe.As<Transform>(s.Target!).LocalPosition = s.From + (s.To - s.From) * eased;
+                break;
+            default:
+                Unsafe.As<Transform>(s.Target!).LocalScale = s.From + (s.To - s.From) * eased;
+                break;
+        }
+    }
+}
