@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Ropefall.Engine.Logging;
 
@@ -13,6 +14,9 @@ public sealed partial class TweenSystem
     /// <summary>The slot whose setter the in-cycle path is calling (its node counts as moving); −1 otherwise.</summary>
     internal int InCycleSlot { get; private set; } = -1;
 
+    // The slot being stepped, for the handler when a step throws.
+    private int _cursor;
+
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         if (_needsCompact) Compact();
@@ -26,12 +30,14 @@ public sealed partial class TweenSystem
             {
                 try
                 {
-                    for (; i < count; i++) Step(i, deltaTime, unscaledDeltaTime);
+                    Run(i, count, deltaTime, unscaledDeltaTime);
+                    break;
                 }
                 catch (Exception ex)
                 {
                     // A setter that throws would throw every frame: report once and drop the tween.
                     InCycleSlot = -1;
+                    i = _cursor;
                     Log.Exception(ex, "Tween update");
                     KillNode(_nodes[i], complete: false);
                     i++;
@@ -47,6 +53,17 @@ public sealed partial class TweenSystem
         {
             _clearAfterUpdate = false;
             ClearPools();
+        }
+    }
+
+    /// <summary>Steps slots [from, count); kept out of the handler's method so the loop keeps its state in registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Run(int from, int count, float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = from; i < count; i++)
+        {
+            _cursor = i;
+            Step(i, deltaTime, unscaledDeltaTime);
         }
     }
 
@@ -80,13 +97,19 @@ public sealed partial class TweenSystem
         if (s.LoopType == LoopType.Yoyo && (loop & 1) == 1) p = 1f - p;
         float eased = s.Ease == Ease.OutQuad ? OutQuad(p) : Eases.Evaluate(s.Ease, p);
 
+        if (s.Write != InCycleWrite.FloatSetter)
+        {
+            // A transform's setters run no code of ours or the game's: nothing can happen to the tween meanwhile.
+            WriteTransform(ref s, eased);
+            return true;
+        }
+
         // The setter may build, kill or control tweens: the slot array may grow under it, so
-        // nothing of s is used after the write.
+        // nothing of s is used after the call.
         InCycleSlot = i;
-        Write(ref s, eased);
+        Unsafe.As<Action<object, float>>(s.Setter!)(s.Target!, s.From.X + (s.To.X - s.From.X) * eased);
         InCycleSlot = -1;
-        SlotFlags after = _slots[i].Flags;
-        if ((after & (SlotFlags.Alive | SlotFlags.HasPending)) != SlotFlags.Alive)
+        if ((_slots[i].Flags & (SlotFlags.Alive | SlotFlags.HasPending)) != SlotFlags.Alive)
         {
             TweenNode n = _nodes[i];
             if (n.Alive) n.RunPending();
@@ -103,22 +126,26 @@ public sealed partial class TweenSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Write(ref TweenSlot s, float eased)
+    private static void WriteTransform(ref TweenSlot s, float eased)
     {
+        var t = Unsafe.As<Transform>(s.Target!);
+        Vector3 v = s.From + (s.To - s.From) * eased;
         switch (s.Write)
         {
-            case InCycleWrite.FloatSetter:
-                Unsafe.As<Action<object, float>>(s.Setter!)(s.Target!, s.From.X + (s.To.X - s.From.X) * eased);
+            // What the world-position setter does for a root, without its matrix work on the stack.
+            case InCycleWrite.Position when t.Parent is null:
+            case InCycleWrite.LocalPosition:
+                t.LocalPosition = v;
                 break;
             case InCycleWrite.Position:
-                Unsafe.As<Transform>(s.Target!).Position = s.From + (s.To - s.From) * eased;
-                break;
-            case InCycleWrite.LocalPosition:
-                Unsafe.As<Transform>(s.Target!).LocalPosition = s.From + (s.To - s.From) * eased;
+                SetWorldPosition(t, v);
                 break;
             default:
-                Unsafe.As<Transform>(s.Target!).LocalScale = s.From + (s.To - s.From) * eased;
+                t.LocalScale = v;
                 break;
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SetWorldPosition(Transform t, Vector3 v) => t.Position = v;
 }
