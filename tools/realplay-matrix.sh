@@ -19,11 +19,12 @@ done
 play() {
   read -r level mode run moves <<< "$1"
   IFS='|' read -ra pairs <<< "$moves"
-  r=$(ROPEFALL_DLL="$2/build/Ropefall.dll" xvfb-run -a -s "-screen 0 720x1280x24" "$3/tools/realplay.sh" "$((10#$level))" "$mode" "$2/$level-$mode-$run" "${pairs[@]}" 2>/dev/null | tail -1)
+  # One display number per job slot: several `xvfb-run -a` started at once can pick the same one.
+  r=$(ROPEFALL_DLL="$2/build/Ropefall.dll" xvfb-run -n $((470 + SLOT)) -s "-screen 0 720x1280x24" "$3/tools/realplay.sh" "$((10#$level))" "$mode" "$2/$level-$mode-$run" "${pairs[@]}" 2>/dev/null | tail -1)
   echo "$level $mode $run $r" >> "$2/results.txt"
 }
 export -f play
-printf '%s\n' "${tasks[@]}" | xargs -P "$jobs" -I{} bash -c 'play "$@"' _ {} "$out" "$here"
+printf '%s\n' "${tasks[@]}" | xargs -P "$jobs" --process-slot-var=SLOT -I{} bash -c 'play "$@"' _ {} "$out" "$here"
 echo "| level | drag won | tap won | not won |"
 echo "|---|---|---|---|"
 for level in $(cut -d' ' -f1 "$out/results.txt" | sort -u); do

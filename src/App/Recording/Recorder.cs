@@ -70,6 +70,7 @@ internal static class Recorder
         int reachable = Math.Clamp((int)Math.Ceiling((request.Seconds ?? 30) / 5.0) + 1, 2, 50);
         AutoplayDriver? driver = Autoplay.Prepare(host.Scene, input, levels: reachable, tap: false, quit: false, say: quiet.Add);
         if (driver is null) return 1;
+        host.Scene.FindFirst<GameDebugPanel>()?.ShowOpener(false);
 
         VideoRecordingSettings? settings = StartToolkit(host, fileSettings);
         if (settings is null) { Console.Error.WriteLine("record: the recording settings could not be loaded; see the log above."); return 1; }

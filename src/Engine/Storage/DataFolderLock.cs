@@ -46,17 +46,26 @@ public sealed class DataFolderLock : IDisposable
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             return new DataFolderLock(file, folder);
         }
-        catch (IOException)
+        catch (IOException ex) when (HeldElsewhere(ex))
         {
             error = AlreadyRunningMessage(folder);
             return null;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A read-only folder: no copy can write there, so there is nothing to guard.
+            // A read-only folder or file system: no copy can write there, so there is nothing to guard.
             return new DataFolderLock(null, folder);
         }
     }
+
+    /// <summary>
+    /// Whether opening failed because another process holds the lock, not because the file cannot
+    /// be made (a read-only file system fails with an IOException too). On Unix the code is errno.
+    /// </summary>
+    private static bool HeldElsewhere(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 // sharing or lock violation
+        : OperatingSystem.IsLinux() ? ex.HResult == 11                   // EWOULDBLOCK
+        : ex.HResult == 35;                                             // EWOULDBLOCK on the BSDs and macOS
 
     public void Dispose() => _file?.Dispose();
 }

@@ -66,6 +66,7 @@ public class SoundBoard : Component
     private Task<(AudioClip Menu, AudioClip Game)>? _music;
     private AudioSource _menuMusic = null!;
     private AudioSource _gameMusic = null!;
+    private MusicCrossfade _crossfade = null!;
     private GameManager? _game;
     private EventSystem? _events;
 
@@ -92,6 +93,14 @@ public class SoundBoard : Component
         Runtime.SetService(this);
         _menuMusic = MusicSource("Menu Music");
         _gameMusic = MusicSource("Game Music");
+        _crossfade = new MusicCrossfade(_menuMusic, _gameMusic);
+    }
+
+    /// <summary>Seconds the music takes to fade from one track to the other (0 cuts).</summary>
+    public float MusicFadeSeconds
+    {
+        get => _crossfade.Seconds;
+        set => _crossfade.Seconds = value;
     }
 
     private AudioSource MusicSource(string name)
@@ -128,6 +137,7 @@ public class SoundBoard : Component
     {
         if (_effects is null) TakeEffectsWhenReady();
         if (!MusicReady) TakeMusicWhenReady();
+        _crossfade.Step(Time.UnscaledDeltaTime);
         ListenForCreaks();
     }
 
@@ -175,16 +185,15 @@ public class SoundBoard : Component
         ApplyMusic(state);
     }
 
-    /// <summary>Menu music before play, gameplay music during it (quieter under a finish screen); each keeps its place while the other plays.</summary>
+    /// <summary>
+    /// Menu music before play, gameplay music during it (quieter under a finish screen), one fading
+    /// into the other; each keeps its place while the other plays.
+    /// </summary>
     private void ApplyMusic(GameState state)
     {
         if (!MusicReady || state == GameState.None) return;
         bool menu = state is GameState.Loading or GameState.Menu;
-        AudioSource on = menu ? _menuMusic : _gameMusic, off = menu ? _gameMusic : _menuMusic;
-        off.Pause();
-        on.Volume = state is GameState.FinishSuccess or GameState.FinishFail ? DuckedMusicVolume : 1f;
-        if (on.IsPaused) on.UnPause();
-        else if (!on.IsPlaying) on.Play();
+        _crossfade.Play(menu ? _menuMusic : _gameMusic, state is GameState.FinishSuccess or GameState.FinishFail ? DuckedMusicVolume : 1f);
     }
 
     private void EventSystem_OnClicked(SceneObject clicked) => PlayEffect(GameSound.Tap, Vector3.Zero);

@@ -30,7 +30,9 @@ internal static class DebugScreen
         Button stop = BigButton(panel, "Stop Test Button", "Stop FPS test", look.Warning, new Vector2(0.5f, 0f), new Vector2(170, 80), new Vector2(300, 80), 28);
         Button close = BigButton(panel, "Close Button", "Close", look.Info, new Vector2(1f, 1f), new Vector2(-90, -140), new Vector2(140, 64), 26);
 
-        Button corner = BigButton(root, "Corner Button", "DBG", new UiSwatch(new Color(0.1f, 0.08f, 0.22f, 0.45f), new Color(0, 0, 0, 0.2f)),
+        // The opener with its shadows under one object, so it can be hidden as one (the recorder does).
+        SceneObject opener = Stretch(root, "Opener");
+        Button corner = BigButton(opener, "Corner Button", "DBG", new UiSwatch(new Color(0.1f, 0.08f, 0.22f, 0.45f), new Color(0, 0, 0, 0.2f)),
             new Vector2(0f, 0f), new Vector2(44, 30), new Vector2(72, 44), 20);
 
         GameDebugPanel d = root.AddComponent<GameDebugPanel>();

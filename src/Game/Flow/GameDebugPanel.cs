@@ -39,6 +39,12 @@ public class GameDebugPanel : Component
     /// <summary>The text shown, as of the last refresh.</summary>
     public string Text => infoText.Text;
 
+    /// <summary>Shows or hides the corner opener with its shadows (footage for players leaves it out).</summary>
+    public void ShowOpener(bool show)
+    {
+        if (cornerButton.Owner.Transform.Parent is { } opener) opener.Object.SetActive(show);
+    }
+
     protected override void OnCreate()
     {
         _panel = DebugPanel.For(Runtime);

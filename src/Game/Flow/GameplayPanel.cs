@@ -46,7 +46,7 @@ public partial class GameplayPanel : UIPanel
     protected override void OnShowPanel()
     {
         base.OnShowPanel();
-        int progress = GameManager.levelManager.CurrentProgressIndex;
+        int progress = GameManager.levelManager.ShownProgressIndex;
         levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", progress + 1);
         stageProgress?.Initialize(GroupSize, progress % GroupSize);
         _home = _needed = -1;
@@ -83,7 +83,7 @@ public partial class GameplayPanel : UIPanel
     {
         _level = level;
         // The free hint is per level: building the same level again (restart, undo) keeps it spent.
-        int progress = GameManager.levelManager.CurrentProgressIndex;
+        int progress = GameManager.levelManager.ShownProgressIndex;
         if (progress != _hintForProgress)
         {
             _hintForProgress = progress;

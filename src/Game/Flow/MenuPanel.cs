@@ -30,7 +30,7 @@ public class MenuPanel : UIPanel
     private void ShowLevel()
     {
         if (levelText is not null && GameManager is not null)
-            levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", GameManager.levelManager.CurrentProgressIndex + 1);
+            levelText.Text = string.Format(CultureInfo.CurrentCulture, "Level {0}", GameManager.levelManager.ShownProgressIndex + 1);
     }
 
     private void StartButtonClicked() => GameManager.StartGameplay();

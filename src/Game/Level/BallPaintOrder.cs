@@ -20,4 +20,7 @@ public sealed class BallPaintOrder
     }
 
     public int Next() => ++_next;
+
+    /// <summary>Starts the turn again, so a level built again (restart, undo) has the same colours.</summary>
+    public void Restart() => _next = 0;
 }

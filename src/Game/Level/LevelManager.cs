@@ -21,6 +21,9 @@ public partial class LevelManager : Component
     /// progress indices, so the player's place is where it was.
     /// </summary>
     public bool Trial;
+
+    /// <summary>The progress index the screens show: in a trial, the level being tried, not the stored place.</summary>
+    public int ShownProgressIndex => Trial && Testing ? TestLevelIndex : CurrentProgressIndex;
     public MoveController? MoveController;
     public Level[] Levels = [];
 
@@ -133,6 +136,7 @@ public partial class LevelManager : Component
         }
         BuiltLevelIndex = index;
         Level template = Levels[index];
+        BallPaintOrder.For(Runtime).Restart();
         _currentLevel = Scene.Clone(template, template.Transform.Position, template.Transform.Rotation);
         _balls = Scene.FindAll<Ball>();
         _currentLevel.OnLevelComplete += OnLevelComplete;

@@ -14,6 +14,19 @@ public sealed class DataFolderLockTests : IDisposable
 
     private Process StartHolder() => StoreWriterProcess.Start("--lock", _folder.Path);
 
+    [ReadOnlyMountTheory]
+    [InlineData(true)]  // left by an earlier run
+    [InlineData(false)] // never made
+    public void A_read_only_file_system_is_not_taken_for_a_second_copy(bool lockFileThere)
+    {
+        if (lockFileThere) File.WriteAllText(_folder.File(DataFolderLock.FileName), "");
+        using ReadOnlyMount mount = ReadOnlyMount.TryOf(_folder.Path)!;
+        using DataFolderLock? held = DataFolderLock.TryAcquire(mount.Path, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(held);
+        Assert.False(held.IsHeld);
+    }
+
     [Fact]
     public async Task A_second_process_is_refused_until_the_first_one_is_gone()
     {

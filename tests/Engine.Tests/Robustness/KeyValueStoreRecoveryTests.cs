@@ -218,6 +218,29 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
         }
     }
 
+    [ReadOnlyMountTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_only_file_system_gives_a_working_store_with_the_saved_values_and_one_error(bool existing)
+    {
+        if (existing)
+        {
+            using var before = new SqliteKeyValueStore(PrefsPath);
+            before.SetInt("level", 3);
+        }
+        using ReadOnlyMount mount = ReadOnlyMount.TryOf(_folder.Path)!;
+        using (CaptureSink log = Log.Capture())
+        using (IKeyValueStore store = KeyValueStores.Open(mount.Path))
+        {
+            Assert.Equal(existing ? 3 : 0, store.GetInt("level", 0));
+            store.SetInt("level", 5);
+            Assert.Equal(5, store.GetInt("level", 0));
+            LogEntry error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.Equal(LogLevel.Error, error.Level);
+        }
+        Assert.Equal(existing, File.Exists(PrefsPath));
+    }
+
     [PermissionsFact]
     [UnsupportedOSPlatform("windows")]
     public void Read_only_file_keeps_its_values_and_changes_stay_in_memory()

@@ -30,12 +30,20 @@ public class SoundBoardTests
         Assert.Equal(AudioMixer.MusicGroup, Assert.Single(Starts(h, GameSounds.MenuMusic)).Group);
 
         h.GM.StartGameplay();
+        h.Host.RunFrames(2);
+        // A crossfade: both play for a moment, the menu on its way down, the game on its way up.
+        Assert.True(board.MenuMusicSource.IsPlaying && board.GameMusicSource.IsPlaying);
+        Assert.InRange(board.MenuMusicSource.Volume, 0.5f, 0.99f);
+        Assert.InRange(board.GameMusicSource.Volume, 0.01f, 0.5f);
+        h.Host.RunFrames((int)(board.MusicFadeSeconds * 60) + 2);
         Assert.True(board.MenuMusicSource.IsPaused);
         Assert.True(board.GameMusicSource.IsPlaying);
+        Assert.Equal(1f, board.GameMusicSource.Volume);
         float menuAt = board.MenuMusicSource.PlaybackPosition;
 
         h.CompleteLevel();
         Assert.Single(Starts(h, "win"));
+        h.Host.RunFrames((int)(board.MusicFadeSeconds * 60) + 2);
         Assert.Equal(board.DuckedMusicVolume, board.GameMusicSource.Volume);
         h.GM.FullyFinishGameplay();
         h.Host.RunFrames(30);
@@ -58,8 +66,11 @@ public class SoundBoardTests
         Assert.Equal(key == StoreKeys.IsSoundEnabled, mixer.Sound.Mute);
         Assert.Equal(key == StoreKeys.IsMusicEnabled, mixer.Music.Mute);
         h.RunToMenu();
-        AudioEvent menu = Assert.Single(Starts(h, GameSounds.MenuMusic));
-        Assert.Equal(key == StoreKeys.IsMusicEnabled ? 0f : 1f, menu.Gain);
+        Assert.Single(Starts(h, GameSounds.MenuMusic));
+        // The music fades in from its start: muted, it is never heard at all.
+        List<AudioEvent> menu = Audio(h).Record.Where(e => e.Clip.Name == GameSounds.MenuMusic && e.Kind is AudioEventKind.Start or AudioEventKind.Change).ToList();
+        if (key == StoreKeys.IsMusicEnabled) Assert.All(menu, e => Assert.Equal(0f, e.Gain));
+        else Assert.Equal(1f, menu[^1].Gain);
     }
 
     [Fact]

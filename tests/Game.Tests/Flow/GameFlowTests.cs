@@ -86,6 +86,20 @@ public class StartUpTests
         Assert.False(h.Flow.DebugPanel.IsVisible);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
     }
+
+    [Fact]
+    public void Hiding_the_opener_hides_the_corner_button_with_its_shadows()
+    {
+        using var h = new FlowHarness();
+        h.RunToMenu();
+        SceneObject panelRoot = h.Flow.DebugPanel.Owner;
+        static bool Shown(SceneObject root) => root.GetComponentsInChildren<Image>().Any(i => i.Owner.Name.StartsWith("Corner Button", StringComparison.Ordinal));
+        Assert.True(Shown(panelRoot));
+        h.Flow.DebugPanel.ShowOpener(false);
+        Assert.False(Shown(panelRoot));
+        h.Flow.DebugPanel.ShowOpener(true);
+        Assert.True(Shown(panelRoot));
+    }
 }
 
 public class LevelRoadTests

@@ -22,10 +22,24 @@ public class LevelManagerTests
         Assert.Equal("Level l0", f.Manager.CurrentLevel!.Owner.Name);
     }
 
+    [Fact]
+    public void A_level_built_again_paints_its_balls_as_before()
+    {
+        using var f = new PuzzleFixture(PuzzleFixture.Simple("paint", balls: 3));
+        int[] Colours(global::Level level) =>
+            [.. level.Balls.Select(b => Array.IndexOf(Ropefall.Game.Level.LevelLook.BallMaterials, b.GetComponentInChildren<Ropefall.Engine.Rendering.MeshRenderer>(includeInactive: true)!.Material))];
+        int[] first = Colours(f.BuildLevel());
+        Assert.True(first.Distinct().Count() > 1, "The balls of one level should differ in colour.");
+        f.Manager.UnloadNow();
+        f.Host.RunFrames(1);
+        f.Manager.BuildNow();
+        Assert.Equal(first, Colours(f.Manager.CurrentLevel!));
+    }
+
     [Theory]
-    [InlineData(false, 2, 3)] // testing mode alone: the stored place still advances
-    [InlineData(true, 1, 2)]  // a trial (--level N): the stored place is left alone
-    public void A_trial_run_never_changes_the_stored_indices(bool trial, int levelIndex, int progress)
+    [InlineData(false, 2, 3, 3)] // testing mode alone: the stored place still advances, and is shown
+    [InlineData(true, 1, 2, 0)]  // a trial (--level N): the stored place is left alone; the tried level is shown
+    public void A_trial_run_never_changes_the_stored_indices(bool trial, int levelIndex, int progress, int shown)
     {
         LevelDefinition[] three = [.. Enumerable.Range(0, 3).Select(i => PuzzleFixture.Simple("l" + i, balls: 1))];
         using var f = new PuzzleFixture(three);
@@ -37,6 +51,7 @@ public class LevelManagerTests
         global::Level level = f.BuildLevel();
         foreach (Ball b in level.Balls) Arrive(f, b);
         Assert.Equal((levelIndex, progress), (f.Manager.CurrentLevelIndex, f.Manager.CurrentProgressIndex));
+        Assert.Equal(shown, f.Manager.ShownProgressIndex);
     }
 
     [Theory]

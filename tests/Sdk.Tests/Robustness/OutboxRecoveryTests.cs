@@ -88,4 +88,34 @@ public sealed class OutboxRecoveryTests
         Assert.Contains(Directory.GetFiles(dir.Path).Select(Path.GetFileName), n => MovedName.IsMatch(n!));
         Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Fact]
+    public void Opening_keeps_every_row_waiting_for_upload_and_only_the_newest_finished_ones()
+    {
+        string dir = Directory.CreateTempSubdirectory("ropefall-outbox-").FullName;
+        var waiting = new List<string>();
+        using (EventOutbox outbox = EventOutbox.Open(dir))
+        {
+            var uploaded = new List<string>();
+            for (int i = 0; i < 12; i++)
+            {
+                uploaded.Add(outbox.Append("GameAnalytics", "design", Fields, true));
+                outbox.Append("GameAnalytics", "design", Fields, false); // held: never sent
+                waiting.Add(outbox.Append("GameAnalytics", "design", Fields, true));
+            }
+            outbox.MarkUploaded(uploaded);
+            Assert.Equal(0, outbox.PruneFinished(keep: 24));
+            Assert.Equal(14, outbox.PruneFinished(keep: 10));
+            Assert.Equal(22, outbox.Count);
+        }
+        using (EventOutbox reopened = EventOutbox.Open(dir))
+        {
+            Assert.Equal(waiting, reopened.ReadPending(100).Select(e => e.EventId));
+            IReadOnlyList<OutboxEntry> all = reopened.ReadAll();
+            // The newest finished rows stayed: the last five uploaded and the last five held.
+            Assert.Equal(10, all.Count(e => e.UploadedUtc is not null || !e.SubmissionEnabled));
+            Assert.Equal(all[^1].Sequence, all.Max(e => e.Sequence));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
 }

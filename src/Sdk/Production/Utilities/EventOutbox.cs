@@ -84,6 +84,17 @@ public sealed partial class EventOutbox : IDisposable, IPendingCallStore
         _connection = connection;
         FilePath = path;
         _insert = PrepareInsert(connection);
+        if (path is null) return;
+        try
+        {
+            PruneFinished();
+        }
+        catch (SqliteException ex) when (SqliteFileRecovery.IsCorruption(ex))
+        {
+            _insert.Dispose();
+            connection.Dispose();
+            throw new KeyValueStoreCorruptException(path, ex.Message, ex);
+        }
     }
 
     private static SqliteCommand PrepareInsert(SqliteConnection connection)
