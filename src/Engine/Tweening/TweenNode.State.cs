@@ -38,11 +38,7 @@ internal sealed partial class TweenNode
     internal TweenNode? Parent
     {
         get => _parent;
-        set
-        {
-            _parent = value;
-            Set(SlotFlags.Nested, value is not null);
-        }
+        set { _parent = value; Set(SlotFlags.Nested, value is not null); }
     }
 
     // Settings
@@ -84,21 +80,13 @@ internal sealed partial class TweenNode
     internal Vector4 From
     {
         get => new(S.From, _fromW);
-        set
-        {
-            S.From = value.AsVector3();
-            _fromW = value.W;
-        }
+        set { S.From = value.AsVector3(); _fromW = value.W; }
     }
 
     internal Vector4 To
     {
         get => new(S.To, _toW);
-        set
-        {
-            S.To = value.AsVector3();
-            _toW = value.W;
-        }
+        set { S.To = value.AsVector3(); _toW = value.W; }
     }
 
     internal Quaternion QFrom;
@@ -113,11 +101,7 @@ internal sealed partial class TweenNode
     internal Action? OnUpdate
     {
         get => _onUpdate;
-        set
-        {
-            _onUpdate = value;
-            Set(SlotFlags.HasOnUpdate, value is not null);
-        }
+        set { _onUpdate = value; Set(SlotFlags.HasOnUpdate, value is not null); }
     }
 
     internal Action? OnStepComplete;
@@ -140,11 +124,7 @@ internal sealed partial class TweenNode
     internal PendingControl Pending
     {
         get => _pending;
-        set
-        {
-            _pending = value;
-            Set(SlotFlags.HasPending, value != PendingControl.None);
-        }
+        set { _pending = value; Set(SlotFlags.HasPending, value != PendingControl.None); }
     }
 
     // Sequence: children sorted by start time; a child's place and where the sequence last put it.
