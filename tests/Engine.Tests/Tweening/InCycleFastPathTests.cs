@@ -38,6 +38,13 @@ public class InCycleFastPathTests
         mover.MoveTo(new Vector3(2, 3, 0), 0.8f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
         mover.ScaleY(2f, 0.6f).SetEase(ease).SetLoops(5, LoopType.Restart);
         doomed.LocalMoveX(5f, 2f).SetEase(ease).SetRelative();
+        // whole-vector writes of each kind, one of them under a moving parent
+        Transform child = host.Scene.CreateObject("child").Transform;
+        child.Parent = mover;
+        child.MoveTo(new Vector3(-1, 4, 0.5f), 0.45f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+        Transform scaled = host.Scene.CreateObject("scaled").Transform;
+        scaled.LocalMoveTo(new Vector3(3, -2, 1), 1.3f).SetEase(ease).SetLoops(3, LoopType.Restart);
+        scaled.ScaleTo(new Vector3(2, 0.5f, 3), 0.9f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
 
         for (int f = 0; f < 64; f++)
         {
@@ -47,6 +54,8 @@ public class InCycleFastPathTests
             host.Step(Frames[f % Frames.Length]);
             foreach (Box b in boxes) trace.Add(b.Value);
             trace.Add(mover.Position.X); trace.Add(mover.Position.Y); trace.Add(mover.LocalScale.Y);
+            trace.Add(child.Position.X); trace.Add(child.Position.Y); trace.Add(child.LocalPosition.Z);
+            trace.Add(scaled.LocalPosition.X); trace.Add(scaled.LocalPosition.Y); trace.Add(scaled.LocalScale.Z);
             if (!doomed.IsDestroyed) trace.Add(doomed.LocalPosition.X);
         }
         return trace;
