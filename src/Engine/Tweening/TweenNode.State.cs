@@ -104,7 +104,14 @@ internal sealed partial class TweenNode
         set { _onUpdate = value; Set(SlotFlags.HasOnUpdate, value is not null); }
     }
 
-    internal Action? OnStepComplete;
+    private Action? _onStepComplete;
+
+    internal Action? OnStepComplete
+    {
+        get => _onStepComplete;
+        set { _onStepComplete = value; Set(SlotFlags.HasOnStepComplete, value is not null); }
+    }
+
     internal Action? OnComplete;
     internal Action? OnKill;
 
@@ -157,7 +164,7 @@ internal sealed partial class TweenNode
         _fromW = _toW = 0f;
         QFrom = QTo = Quaternion.Identity;
         Vibrato = Elasticity = 0f;
-        OnStart = _onUpdate = OnStepComplete = OnComplete = OnKill = null;
+        OnStart = _onUpdate = _onStepComplete = OnComplete = OnKill = null;
         _moving = false;
         _pending = PendingControl.None;
         Children.Clear();

@@ -17,6 +17,7 @@ internal enum SlotFlags : ushort
     HasPending = 1 << 7,
     Unscaled = 1 << 8,
     EngineTarget = 1 << 9,
+    HasOnStepComplete = 1 << 10,
 
     /// <summary>The bits that decide whether a frame may take the in-cycle path.</summary>
     InCycleMask = Alive | Playing | Nested | Ticked | Started | Completed | HasOnUpdate | HasPending,

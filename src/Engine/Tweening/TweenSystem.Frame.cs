@@ -60,20 +60,15 @@ public sealed partial class TweenSystem
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Run(int from, int count, float deltaTime, float unscaledDeltaTime)
     {
+        bool inCycle = InCycleFastPath;
         for (int i = from; i < count; i++)
         {
             _cursor = i;
-            Step(i, deltaTime, unscaledDeltaTime);
+            ref TweenSlot s = ref _slots[i];
+            if ((s.Flags & SlotFlags.UpdateMask) != SlotFlags.UpdateWant) continue;
+            if (inCycle && TryInCycle(i, ref s, deltaTime, unscaledDeltaTime)) continue;
+            _nodes[i].Tick(deltaTime, unscaledDeltaTime);
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Step(int i, float deltaTime, float unscaledDeltaTime)
-    {
-        ref TweenSlot s = ref _slots[i];
-        if ((s.Flags & SlotFlags.UpdateMask) != SlotFlags.UpdateWant) return;
-        if (InCycleFastPath && TryInCycle(i, ref s, deltaTime, unscaledDeltaTime)) return;
-        _nodes[i].Tick(deltaTime, unscaledDeltaTime);
     }
 
     /// <summary>One frame of a started top-level tweener inside one cycle; false (nothing done) when the frame needs the node.</summary>
@@ -83,14 +78,22 @@ public sealed partial class TweenSystem
         if ((s.Flags & SlotFlags.InCycleMask) != SlotFlags.InCycleWant || s.Write == InCycleWrite.None) return false;
         float d = s.Duration;
         if (!(d > 0f)) return false;
-        if ((s.Flags & SlotFlags.EngineTarget) != 0 && Unsafe.As<EngineObject>(s.Target!).IsDestroyed) return false;
+        if (TargetDestroyed(ref s)) return false;
         double elapsed = s.Elapsed + ((s.Flags & SlotFlags.Unscaled) != 0 ? unscaledDelta : scaledDelta);
         float active = (float)elapsed - s.Delay;
         if (active < 0f) return false;
         int loops = s.Loops;
         if (loops >= 0 && active >= (double)d * loops) return false;
         int loop = (int)Math.Min(active / d, loops < 0 ? int.MaxValue : loops - 1);
-        if (loop != s.CompletedLoops) return false;
+        int done = s.CompletedLoops;
+        if (loop != done)
+        {
+            // Into the next cycle, with no step callback to run: the general path's catch-up, done here.
+            if (loop != done + 1 || (s.Flags & SlotFlags.HasOnStepComplete) != 0) return false;
+            s.Elapsed = elapsed;
+            IntoNextCycle(i, loop, active, d);
+            return true;
+        }
 
         s.Elapsed = elapsed;
         float p = MathF.Min(active - loop * d, d) / d;
@@ -115,6 +118,48 @@ public sealed partial class TweenSystem
             if (n.Alive) n.RunPending();
         }
         return true;
+    }
+
+    /// <summary>
+    /// A frame that ends cycle <paramref name="loop"/> − 1 and moves on into <paramref name="loop"/>,
+    /// with the writes of Goto in its order: the end of the finished cycle, the start values when
+    /// restarting, then the new place. Each write checks the target first and rereads the slot,
+    /// as a setter may have changed anything; a tween killed by the first write stops there.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void IntoNextCycle(int i, int loop, float active, float d)
+    {
+        InCycleSlot = i;
+        ref TweenSlot s = ref _slots[i];
+        bool reversed = s.LoopType == LoopType.Yoyo && ((loop - 1) & 1) == 1;
+        if (!TargetDestroyed(ref s)) WriteValue(ref s, reversed ? 0f : 1f);
+        s = ref _slots[i];
+        if ((s.Flags & SlotFlags.Alive) != 0)
+        {
+            s.CompletedLoops = loop;
+            if (s.LoopType == LoopType.Restart && !TargetDestroyed(ref s)) WriteValue(ref s, 0f);
+            s = ref _slots[i];
+            float p = MathF.Min(active - loop * d, d) / s.Duration;
+            if (s.LoopType == LoopType.Yoyo && (loop & 1) == 1) p = 1f - p;
+            if (!TargetDestroyed(ref s)) WriteValue(ref s, Eases.Evaluate(s.Ease, p));
+        }
+        InCycleSlot = -1;
+        if ((_slots[i].Flags & (SlotFlags.Alive | SlotFlags.HasPending)) != SlotFlags.Alive)
+        {
+            TweenNode n = _nodes[i];
+            if (n.Alive) n.RunPending();
+        }
+    }
+
+    private static bool TargetDestroyed(ref TweenSlot s) =>
+        (s.Flags & SlotFlags.EngineTarget) != 0 && Unsafe.As<EngineObject>(s.Target!).IsDestroyed;
+
+    private static void WriteValue(ref TweenSlot s, float eased)
+    {
+        if (s.Write == InCycleWrite.FloatSetter)
+            Unsafe.As<Action<object, float>>(s.Setter!)(s.Target!, s.From.X + (s.To.X - s.From.X) * eased);
+        else
+            WriteTransform(ref s, eased);
     }
 
     /// <summary>The default ease inlined; the same sums as <see cref="Eases.Evaluate"/> gives it.</summary>
