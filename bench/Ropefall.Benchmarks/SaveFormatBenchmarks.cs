@@ -27,6 +27,12 @@ public class SaveFormatBenchmarks
         _data = SaveBenchData.Create();
         _saveText = SaveSystemSerializer.Serialize(_data);
         _jsonText = JsonSerializer.Serialize(_data, JsonOptions);
+        // A read that dropped values would look fast: both sides must give the object back.
+        if (SaveSystemSerializer.Serialize(SaveFormatRead()!) != _saveText
+            || JsonSerializer.Serialize(SystemTextJsonRead(), JsonOptions) != _jsonText)
+        {
+            throw new InvalidOperationException("A reader did not give the benchmark object back.");
+        }
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Write")]

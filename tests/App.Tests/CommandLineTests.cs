@@ -20,6 +20,7 @@ public class CommandLineTests
     [InlineData("solve", "solve")]
     [InlineData("solve 3", "solve")]
     [InlineData("solve open-the", "solve")]
+    [InlineData("solve 6 --seeds 8", "solve")]
     [InlineData("autoplay 2 --headless --controls tap --data-dir d", "autoplay")]
     [InlineData("events --data-dir d", "events")]
     [InlineData("tour shots --size 720x1280 --data-dir d", "tour")]
@@ -58,6 +59,8 @@ public class CommandLineTests
         // A command takes only its own options.
         { "tour shots --headless --frames 5", "--headless" },
         { "solve --level 3", "--level" },
+        { "solve --seeds 0", "--seeds must be 1-64" },
+        { "solve --seeds 65", "--seeds must be 1-64" },
         { "events --size 800x600", "--size" },
         { "sdk-screens shots --data-dir d", "--data-dir" },
         { "autoplay 2 --level 3", "--level" },

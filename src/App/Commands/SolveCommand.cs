@@ -21,12 +21,21 @@ internal static class SolveCommand
             if (r.GetValueOrDefault<string?>() is { } v && v.StartsWith('-')) r.AddError($"Unrecognized option '{v}' (solve takes only LEVEL).");
         });
         var moves = new Option<bool>("--moves") { Description = "Also print each solution's moves in window pixels (720x1280, from the top-left)." };
-        var command = new Command("solve", "Prove the shipped levels (or one) by playing them headless and through the trial matrix, then exit.") { level, moves };
-        command.SetAction(result => Run(result.GetValue(level), result.GetValue(moves)));
+        var seeds = new Option<int>("--seeds")
+        {
+            Description = "Play each trial with this many different frame-time patterns (1-64; default 1), to find levels that win only by luck.",
+            DefaultValueFactory = _ => 1,
+        };
+        seeds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 64) r.AddError("--seeds must be 1-64.");
+        });
+        var command = new Command("solve", "Prove the shipped levels (or one) by playing them headless and through the trial matrix, then exit.") { level, moves, seeds };
+        command.SetAction(result => Run(result.GetValue(level), result.GetValue(moves), result.GetValue(seeds)));
         return command;
     }
 
-    public static int Run(string? only, bool printMoves = false)
+    public static int Run(string? only, bool printMoves = false, int seeds = 1)
     {
         LevelLibrary library = LevelLibrary.Load(LevelLibrary.DefaultFolder);
         foreach (LevelFileException e in library.Errors) Console.WriteLine("invalid: " + e.Message);
@@ -51,6 +60,6 @@ internal static class SolveCommand
         }
         if (Environment.GetEnvironmentVariable("ROPEFALL_SOLVER_TRACE") == "1") Ropefall.Engine.Logging.Log.MinimumLevel = Ropefall.Engine.Logging.LogLevel.Debug;
         int invalid = string.IsNullOrEmpty(only) ? library.Errors.Count : 0;
-        return SolveProofRun.Run(levels, library.Definitions, invalid, printMoves);
+        return SolveProofRun.Run(levels, library.Definitions, invalid, printMoves, seeds);
     }
 }

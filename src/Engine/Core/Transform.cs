@@ -122,8 +122,10 @@ public sealed class Transform : EngineObject
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // one pass down the children instead of one per value: physics writes every moving body each step
+        _localPosition = CheckFinite(_parent is null ? position : _parent.InverseTransformPoint(position));
+        _localRotation = NormalizeOrIdentity(_parent is null ? rotation : Quaternion.Inverse(_parent.Rotation) * rotation);
+        MarkDirty();
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -28,7 +28,12 @@ public abstract partial class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.TriggerChanged();
+        }
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>

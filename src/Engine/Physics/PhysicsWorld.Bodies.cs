@@ -188,6 +188,8 @@ public sealed partial class PhysicsWorld
             info.JBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _shapeColliders.Remove(s.ShapeId);
         }
+        // a slot that still names a removed shape must stop counting its pair
+        if (c.Shapes.Count > 0) _touching.Invalidate();
         c.Shapes.Clear();
     }
 
@@ -195,6 +197,8 @@ public sealed partial class PhysicsWorld
     {
         if (_stepping) throw new InvalidOperationException("Bodies and colliders cannot change while the physics world steps.");
     }
+
+    internal void TriggerChanged() => _touching.Invalidate();
 
     internal void AddParticipant(IPhysicsStepParticipant p)
     {

@@ -13,19 +13,14 @@ public sealed partial class PhysicsWorld
 {
     private void CollectContacts()
     {
-        (_touching, _touchingPrev) = (_touchingPrev, _touching);
-        _touching.Clear();
         _begins.Clear();
+        _pairBegins.Clear();
         Span<ContactData> contacts = _world.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
+        _touching.Update(contacts, _shapeColliders, _pairBegins);
+        foreach (TouchingPairs.Begin pb in _pairBegins)
         {
-            ref ContactData cd = ref contacts[i];
-            if (cd.UsageMask == 0) continue;
-            if (!_shapeColliders.TryGetValue(cd.Key.Key1, out Collider? a) || !_shapeColliders.TryGetValue(cd.Key.Key2, out Collider? b)) continue;
-            if (ReferenceEquals(a, b) || a.IsTrigger || b.IsTrigger) continue;
-            bool swap = a.Id > b.Id;
-            var key = swap ? (b.Id, a.Id) : (a.Id, b.Id);
-            if (!_touching.Add(key) || _touchingPrev.Contains(key)) continue;
+            ref ContactData cd = ref contacts[pb.Slot];
+            Collider a = pb.A, b = pb.B;
             ref RigidBodyData d1 = ref cd.Body1.Data;
             ref RigidBodyData d2 = ref cd.Body2.Data;
             Vector3 point = Conv.N(d1.Position) + Conv.N(cd.Contact0.RelativePosition1);
@@ -33,9 +28,10 @@ public sealed partial class PhysicsWorld
             Vector3 rel = Conv.N(d2.Velocity) - Conv.N(d1.Velocity);
             // normal and relative velocity as seen from the first collider of the pair
             if (Vector3.Dot(normal, Conv.N(d1.Position) - Conv.N(d2.Position)) < 0) normal = -normal;
-            if (swap) { (a, b) = (b, a); normal = -normal; rel = -rel; }
+            if (a.Id > b.Id) { (a, b) = (b, a); normal = -normal; rel = -rel; }
             _begins.Add(new PendingContact(a, b, point, normal, rel));
         }
+        _pairBegins.Clear();
         if (_begins.Count > 1) _begins.Sort(ContactOrder.Instance);
     }
 

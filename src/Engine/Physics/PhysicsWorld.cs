@@ -31,8 +31,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<(RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> _shapeScratch = [];
     private readonly List<Component> _targets = [];
 
-    private HashSet<(long, long)> _touching = [];
-    private HashSet<(long, long)> _touchingPrev = [];
+    private readonly TouchingPairs _touching = new();
+    private readonly List<TouchingPairs.Begin> _pairBegins = [];
     private readonly List<PendingContact> _begins = [];
     private readonly List<(Collider Trigger, Collider Other)> _triggerHits = [];
     private Dictionary<(long, long), (Collider Trigger, Collider Other)> _inside = [];
@@ -101,8 +101,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         set => _world.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
     }
 
-    /// <summary>Bodies (balls, rope links, static colliders) from which the worker threads pay off here; measured in the physics benchmark.</summary>
-    public const int DefaultPoolFromBodies = 600;
+    /// <summary>
+    /// Bodies (balls, rope links, static colliders) from which the worker threads pay off here
+    /// (`pair` bench, 5 cores): 9–37 % faster at 410, 818 and 1,218 bodies, mixed at 618, mixed or
+    /// slower at 310 and below; the levels hold at most 70, where the pool cost 7–19 % more.
+    /// </summary>
+    public const int DefaultPoolFromBodies = 400;
 
     /// <summary>Always steps on Jitter's worker threads, whatever the number of bodies.</summary>
     public bool MultiThreaded { get; set; }

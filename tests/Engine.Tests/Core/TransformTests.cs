@@ -54,6 +54,43 @@ public class TransformTests
         Near(new Vector3(0, 7, 0), child.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_pose_at_once_ends_bit_for_bit_as_setting_position_then_rotation(bool parented)
+    {
+        using var host = new HeadlessHost();
+        Transform Build(string name)
+        {
+            SceneObject o = host.Scene.CreateObject(name);
+            if (parented)
+            {
+                SceneObject p = host.Scene.CreateObject(name + "-parent");
+                p.Transform.Position = new Vector3(3, -1, 0.5f);
+                p.Transform.EulerAngles = new Vector3(10, 20, 33);
+                p.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+                o.Transform.SetParent(p.Transform, worldPositionStays: false);
+            }
+            host.Scene.CreateObject(name + "-child").Transform.SetParent(o.Transform, worldPositionStays: false);
+            return o.Transform;
+        }
+        Transform once = Build("once"), twice = Build("twice");
+        var pos = new Vector3(1.25f, 7.5f, -0.3f);
+        Quaternion rot = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        _ = once.GetChild(0).Position; // cached world values below must be refreshed
+        int before = once.GetChild(0).Version;
+
+        once.SetPositionAndRotation(pos, rot);
+        twice.Position = pos;
+        twice.Rotation = rot;
+
+        Assert.Equal(twice.LocalPosition, once.LocalPosition);
+        Assert.Equal(twice.LocalRotation, once.LocalRotation);
+        Assert.Equal(twice.GetChild(0).Position, once.GetChild(0).Position);
+        Assert.NotEqual(before, once.GetChild(0).Version);
+        Near(pos, once.Position);
+    }
+
     [Fact]
     public void Sibling_order_can_be_changed_and_parenting_under_a_descendant_is_refused()
     {

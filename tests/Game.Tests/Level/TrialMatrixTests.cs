@@ -26,6 +26,16 @@ public class TrialMatrixTests
     }
 
     [Fact]
+    public void More_seeds_repeat_only_the_windowed_trials_with_other_frame_patterns()
+    {
+        var proof = new SolveProof { Seeds = 3, MaxCandidates = 1 };
+        SolveProof.LevelProof p = proof.Prove([Shipped(1)], [1])[0];
+        List<Trial> matrix = Trial.Matrix(p.Solution!.Count);
+        Assert.Equal(matrix.Count + 2 * matrix.Count(t => t.Fps > 0), p.Trials.Count);
+        Assert.Equal(matrix.Count(t => t.Fps == 0), p.Trials.Count(t => t.Trial.Fps == 0));
+    }
+
+    [Fact]
     public void One_lost_trial_fails_the_proof()
     {
         var report = new SolveReport { Level = Shipped(1), Solution = [new PinMove("right", "c")] };

@@ -25,6 +25,12 @@ public sealed class SolveProof
         public int TrialsWon => Trials.Count(t => t.Result.Won);
     }
 
+    /// <summary>
+    /// Frame-time patterns each trial is played with. A window's frames come unevenly; a level that
+    /// wins with one pattern and loses with another is won by luck, not by the move.
+    /// </summary>
+    public int Seeds { get; init; } = 1;
+
     /// <summary>Solutions tried per level before the best of them is reported.</summary>
     public int MaxCandidates { get; init; } = 4;
 
@@ -60,14 +66,19 @@ public sealed class SolveProof
 
     private LevelProof RunMatrix(LevelDefinition level, int number, SolveReport report, List<PinMove> solution, ParallelOptions options)
     {
-        List<Trial> trials = Trial.Matrix(solution.Count);
-        var results = new LevelSolver.PlayResult[trials.Count];
+        List<Trial> matrix = Trial.Matrix(solution.Count);
+        // Each further pattern repeats the windowed trials (headless frames are always even).
+        List<(Trial Trial, int Seed)> runs = [.. matrix.Select((t, k) => (t, 1 + k))];
+        for (int s = 1; s < Seeds; s++)
+            runs.AddRange(matrix.Select((t, k) => (t, 1 + k + 1000 * s)).Where(r => r.t.Fps > 0));
+        List<Trial> trials = [.. runs.Select(r => r.Trial)];
+        var results = new LevelSolver.PlayResult[runs.Count];
         var gestures = new List<(System.Numerics.Vector2 From, System.Numerics.Vector2 To)>();
-        Parallel.For(0, trials.Count, options, k =>
+        Parallel.For(0, runs.Count, options, k =>
         {
             TrialRunner runner = Runner();
-            results[k] = runner.Play(level, solution, trials[k], seed: 1 + k);
-            if (trials[k] is { Gesture: TrialGesture.Drag, Fps: 0, Seconds: 0.6f, ShiftedMove: < 0 }) lock (gestures) gestures.AddRange(runner.Gestures);
+            results[k] = runner.Play(level, solution, runs[k].Trial, runs[k].Seed);
+            if (k < matrix.Count && trials[k] is { Gesture: TrialGesture.Drag, Fps: 0, Seconds: 0.6f, ShiftedMove: < 0 }) lock (gestures) gestures.AddRange(runner.Gestures);
         });
         var proof = new LevelProof { Number = number, Report = report, Solution = solution, TimeToWin = report.TimeToWin, Gestures = gestures };
         for (int k = 0; k < trials.Count; k++) proof.Trials.Add((trials[k], results[k]));

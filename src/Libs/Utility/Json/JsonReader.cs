@@ -1,6 +1,3 @@
-using System.Buffers;
-using System.Globalization;
-
 namespace Zendrik.Utility.GenericUtilities;
 
 /// <summary>
@@ -27,194 +24,41 @@ public static class JsonReader
     public static JsonNode? Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var parser = new Parser(text);
+        JsonTape tape = JsonTape.Scan(text);
         try
         {
-            return parser.Run();
+            return tape.Root < 0 ? null : Build(tape, tape.Root);
         }
         finally
         {
-            parser.Release();
+            tape.Release();
         }
     }
 
-    private struct Parser(string text)
+    private static JsonNode Build(JsonTape tape, int index)
     {
-        private readonly string _text = text;
-        private char[] _token = ArrayPool<char>.Shared.Rent(64);
-        private int _tokenLength;
-        private bool _tokenQuoted;
-        private string? _name;
-        private JsonNode[] _stack = new JsonNode[8];
-        private int _depth;
-
-        public JsonNode? Run()
+        switch (tape.Kind(index))
         {
-            string text = _text;
-            JsonNode? topLevel = null;
-            bool inQuotes = false;
-            for (int i = 0; i < text.Length; i++)
-            {
-                char c = text[i];
-                if (inQuotes)
+            case JsonTokenKind.Object:
                 {
-                    if (c == '"') inQuotes = false;
-                    else if (c == '\\')
+                    var obj = new JsonObject();
+                    for (int k = JsonTape.FirstChild(index); k < tape.End(index); k = tape.End(k))
                     {
-                        if (++i >= text.Length) break;
-                        i = Unescape(text, i);
+                        obj.Add(tape.HasName(k) ? JsonNameCache.Get(tape.Name(k)) : null, Build(tape, k));
                     }
-                    else Append(c);
-                    continue;
+                    return obj;
                 }
-                switch (c)
+            case JsonTokenKind.Array:
                 {
-                    case '{':
-                    case '[':
-                        {
-                            if (_depth == MaxDepth) throw new JsonParseException(TooDeepMessage);
-                            JsonNode container = c == '{' ? new JsonObject() : new JsonArray();
-                            if (_depth > 0) AddTo(_stack[_depth - 1], container);
-                            else topLevel = container;
-                            Push(container);
-                            ResetToken();
-                            break;
-                        }
-                    case '}':
-                    case ']':
-                        if (_depth == 0) throw new JsonParseException(TooManyClosingBracketsMessage);
-                        if (HasToken) AddTo(_stack[_depth - 1], MakeValue());
-                        ResetToken();
-                        _stack[--_depth] = null!;
-                        break;
-                    case ':':
-                        _name = JsonNameCache.Get(_token.AsSpan(0, _tokenLength));
-                        _tokenLength = 0;
-                        _tokenQuoted = false;
-                        break;
-                    case ',':
-                        if (HasToken && _depth > 0) AddTo(_stack[_depth - 1], MakeValue());
-                        ResetToken();
-                        break;
-                    case '"':
-                        inQuotes = true;
-                        _tokenQuoted = true;
-                        break;
-                    case ' ':
-                    case '\t':
-                    case '\r':
-                    case '\n':
-                        break;
-                    default:
-                        Append(c);
-                        break;
+                    var array = new JsonArray();
+                    for (int k = JsonTape.FirstChild(index); k < tape.End(index); k = tape.End(k)) array.Add(Build(tape, k));
+                    return array;
                 }
-            }
-            if (inQuotes) throw new JsonParseException(QuotationMarksMessage);
-            if (topLevel is not null) return topLevel;
-            return HasToken ? MakeValue() : null;
-        }
-
-        public void Release()
-        {
-            ArrayPool<char>.Shared.Return(_token);
-            _token = [];
-        }
-
-        private readonly bool HasToken => _tokenLength > 0 || _tokenQuoted;
-
-        private void ResetToken()
-        {
-            _tokenLength = 0;
-            _tokenQuoted = false;
-            _name = null;
-        }
-
-        private void Push(JsonNode container)
-        {
-            if (_depth == _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
-            _stack[_depth++] = container;
-        }
-
-        private readonly void AddTo(JsonNode container, JsonNode value)
-        {
-            if (container is JsonObject obj) obj.Add(_name, value);
-            else ((JsonArray)container).Add(value);
-        }
-
-        private void Append(char c)
-        {
-            if (_tokenLength == _token.Length)
-            {
-                char[] bigger = ArrayPool<char>.Shared.Rent(_token.Length * 2);
-                _token.AsSpan(0, _tokenLength).CopyTo(bigger);
-                ArrayPool<char>.Shared.Return(_token);
-                _token = bigger;
-            }
-            _token[_tokenLength++] = c;
-        }
-
-        /// <summary>Decodes the escape whose letter is at <paramref name="i"/>; returns the index of its last character.</summary>
-        private int Unescape(string text, int i)
-        {
-            char c = text[i];
-            switch (c)
-            {
-                case 'b': Append('\b'); return i;
-                case 'f': Append('\f'); return i;
-                case 'n': Append('\n'); return i;
-                case 'r': Append('\r'); return i;
-                case 't': Append('\t'); return i;
-                case 'u':
-                    if (i + 4 < text.Length
-                        && ushort.TryParse(text.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
-                    {
-                        Append((char)code);
-                        return i + 4;
-                    }
-                    // Not a well-formed code: keep the letter, like any other escaped character.
-                    Append('u');
-                    return i;
-                default:
-                    Append(c);
-                    return i;
-            }
-        }
-
-        private readonly JsonNode MakeValue()
-        {
-            ReadOnlySpan<char> token = _token.AsSpan(0, _tokenLength);
-            if (_tokenQuoted) return new JsonString(token.ToString());
-            if (token.Equals("true", StringComparison.OrdinalIgnoreCase)) return JsonBoolean.True;
-            if (token.Equals("false", StringComparison.OrdinalIgnoreCase)) return JsonBoolean.False;
-            if (token.Equals("null", StringComparison.OrdinalIgnoreCase)) return JsonNull.Instance;
-            if (IsNumber(token)) return new JsonNumber(double.Parse(token, NumberStyles.Float, CultureInfo.InvariantCulture));
-            return new JsonString(token.ToString());
-        }
-
-        /// <summary>JSON number syntax: -?digits(.digits)?([eE][+-]?digits)?</summary>
-        private static bool IsNumber(ReadOnlySpan<char> s)
-        {
-            int i = 0;
-            if (i < s.Length && s[i] == '-') i++;
-            int start = i;
-            while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
-            if (i == start) return false;
-            if (i < s.Length && s[i] == '.')
-            {
-                start = ++i;
-                while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
-                if (i == start) return false;
-            }
-            if (i < s.Length && (s[i] == 'e' || s[i] == 'E'))
-            {
-                i++;
-                if (i < s.Length && (s[i] == '+' || s[i] == '-')) i++;
-                start = i;
-                while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
-                if (i == start) return false;
-            }
-            return i == s.Length;
+            case JsonTokenKind.Number: return new JsonNumber(tape.Number(index));
+            case JsonTokenKind.True: return JsonBoolean.True;
+            case JsonTokenKind.False: return JsonBoolean.False;
+            case JsonTokenKind.Null: return JsonNull.Instance;
+            default: return new JsonString(tape.Chars(index).ToString());
         }
     }
 }

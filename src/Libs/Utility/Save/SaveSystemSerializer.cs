@@ -78,15 +78,46 @@ public static class SaveSystemSerializer
         bool first = true;
         foreach (SaveField field in fields)
         {
+            if (target is not null && field.Getter is { } getter)
+            {
+                SerializeTyped(sb, field, getter, target, ref first, depth + 1);
+                continue;
+            }
             object? value = field.Info.GetValue(field.IsStatic ? null : target);
             if (value is null) continue;
             if (!first) sb.Append(',');
             first = false;
-            SerializeString(sb, field.Name);
-            sb.Append(':');
+            sb.Append(field.QuotedName);
             SerializeField(sb, value, depth + 1);
         }
         sb.Append('}');
+    }
+
+    /// <summary>What <see cref="SerializeField"/> writes for the field's value, read without boxing.</summary>
+    private static void SerializeTyped(StringBuilder sb, SaveField field, Delegate getter, object target, ref bool first, int depth)
+    {
+        string? text = null;
+        if (field.Declared.Kind == SaveKind.Text && (text = ((Func<object, string?>)getter)(target)) is null) return;
+        if (!first) sb.Append(',');
+        first = false;
+        sb.Append(field.QuotedName);
+        switch (field.Declared.Kind)
+        {
+            case SaveKind.Int32: AppendInvariant(sb, ((Func<object, int>)getter)(target)); break;
+            case SaveKind.Int64: AppendInvariant(sb, ((Func<object, long>)getter)(target)); break;
+            case SaveKind.Single: AppendFloat(sb, ((Func<object, float>)getter)(target)); break;
+            case SaveKind.Double: AppendDouble(sb, ((Func<object, double>)getter)(target)); break;
+            case SaveKind.Boolean: SerializeBool(sb, ((Func<object, bool>)getter)(target)); break;
+            case SaveKind.Text: SerializeString(sb, text!); break;
+            case SaveKind.Vector2:
+                Enter(depth);
+                SerializeVector2(sb, ((Func<object, Vector2>)getter)(target));
+                break;
+            default:
+                Enter(depth);
+                SerializeVector3(sb, ((Func<object, Vector3>)getter)(target));
+                break;
+        }
     }
 
     private static void SerializeField(StringBuilder sb, object value, int depth)

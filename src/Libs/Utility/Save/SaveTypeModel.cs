@@ -58,6 +58,7 @@ internal sealed class SaveField
         Name = info.Name;
         IsStatic = info.IsStatic;
         FieldType = info.FieldType;
+        QuotedName = "\"" + info.Name.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\":";
     }
 
     public FieldInfo Info { get; }
@@ -65,23 +66,28 @@ internal sealed class SaveField
     public bool IsStatic { get; }
     public Type FieldType { get; }
 
+    /// <summary>The member name as the writer puts it before a value: quoted, with the colon.</summary>
+    public string QuotedName { get; }
+
     public SaveTypeModel Declared => _declared ??= SaveTypeModel.Get(FieldType);
 
-    private Delegate? _setter;
-    private bool _setterBuilt;
+    private Delegate? _setter, _getter;
+    private bool _setterBuilt, _getterBuilt;
 
     /// <summary>A compiled setter for the field's kind, or null when it is set by reflection.</summary>
-    public Delegate? Setter
+    public Delegate? Setter => Accessor(ref _setter, ref _setterBuilt, SaveFieldAccessors.Setter);
+
+    /// <summary>A compiled getter for the field's kind, or null when it is read by reflection.</summary>
+    public Delegate? Getter => Accessor(ref _getter, ref _getterBuilt, SaveFieldAccessors.Getter);
+
+    private Delegate? Accessor(ref Delegate? slot, ref bool built, Func<FieldInfo, SaveKind, Delegate?> compile)
     {
-        get
+        if (!Volatile.Read(ref built))
         {
-            if (!_setterBuilt)
-            {
-                _setter = SaveFieldSetter.For(Info, Declared.Kind);
-                _setterBuilt = true;
-            }
-            return _setter;
+            slot = compile(Info, Declared.Kind);
+            Volatile.Write(ref built, true);
         }
+        return slot;
     }
 }
 
@@ -99,7 +105,8 @@ internal sealed class SaveTypeModel
 
     private SaveField[]? _fields;
     private SaveField[]? _declaredStaticFields;
-    private Dictionary<string, SaveField[]>? _fieldsByName;
+    private SaveField[][]? _fieldGroups;
+    private Dictionary<string, int>? _fieldGroupIndex;
     private bool _constructorResolved;
     private ConstructorInfo? _constructor;
     private Type[] _parameterTypes = [];
@@ -109,7 +116,7 @@ internal sealed class SaveTypeModel
     private Array? _enumValues;
 
     // Generic element readers and writers, bound on first use by the reader and writer.
-    internal Func<JsonNode, object>? CollectionReader;
+    internal Func<JsonTape, int, object>? CollectionReader;
 
     public static SaveTypeModel Get(Type type) => Cache.GetOrAdd(type, static t => new SaveTypeModel(t));
 
@@ -148,10 +155,35 @@ internal sealed class SaveTypeModel
             .Where(f => !f.IsLiteral)
             .Select(f => new SaveField(f))];
 
-    /// <summary>Fields by name; fields sharing a name keep description order (derived first).</summary>
-    public Dictionary<string, SaveField[]> FieldsByName => _fieldsByName ??= Fields
-        .GroupBy(f => f.Name, StringComparer.Ordinal)
-        .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+    /// <summary>Fields grouped by name, groups in order of first appearance; fields sharing a name keep description order (derived first).</summary>
+    public SaveField[][] FieldGroups
+    {
+        get
+        {
+            if (_fieldGroups is null) BuildFieldGroups();
+            return _fieldGroups!;
+        }
+    }
+
+    /// <summary>The position in <see cref="FieldGroups"/> of each name, found by span so reading allocates no name.</summary>
+    public Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> FieldGroupIndex
+    {
+        get
+        {
+            if (_fieldGroupIndex is null) BuildFieldGroups();
+            return _fieldGroupIndex!.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+    }
+
+    private void BuildFieldGroups()
+    {
+        SaveField[][] groups = [.. Fields.GroupBy(f => f.Name, StringComparer.Ordinal).Select(g => g.ToArray())];
+        var index = new Dictionary<string, int>(groups.Length, StringComparer.Ordinal);
+        for (int i = 0; i < groups.Length; i++) index[groups[i][0].Name] = i;
+        // Index before groups: a thread that sees the groups sees their index too.
+        Volatile.Write(ref _fieldGroupIndex, index);
+        Volatile.Write(ref _fieldGroups, groups);
+    }
 
     public string[] EnumNames => _enumNames ??= System.Enum.GetNames(Type);
 
