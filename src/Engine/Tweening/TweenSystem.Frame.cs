@@ -4,11 +4,11 @@ using Ropefall.Engine.Logging;
 
 namespace Ropefall.Engine.Tweening;
 
-// One pass over the update list. Most frames of most tweens only move within the current cycle
-// and call nothing but the setter: for those the pass does exactly the sums of
-// Tick → Goto → MoveCycle → Apply from the slot alone, without touching the node; anything else
-// (start, delay, a cycle boundary, the end, callbacks, a destroyed target, a nested node) goes
-// through the node.
+// One pass over the update list. Most frames of most tweens only move within the current cycle,
+// or on into the next, and call nothing but the setter: for those the pass does exactly the sums
+// and writes of Tick → Goto → MoveCycle → Apply from the slot alone, without touching the node;
+// anything else (start, delay, several cycles at once, the end, callbacks, a destroyed target, a
+// nested node) goes through the node.
 public sealed partial class TweenSystem
 {
     /// <summary>The slot whose setter the in-cycle path is calling (its node counts as moving); −1 otherwise.</summary>
@@ -71,7 +71,7 @@ public sealed partial class TweenSystem
         }
     }
 
-    /// <summary>One frame of a started top-level tweener inside one cycle; false (nothing done) when the frame needs the node.</summary>
+    /// <summary>One frame of a started top-level tweener within its cycle or into the next; false (nothing done) when the frame needs the node.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryInCycle(int i, ref TweenSlot s, float scaledDelta, float unscaledDelta)
     {
