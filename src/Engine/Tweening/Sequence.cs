@@ -80,7 +80,7 @@ public readonly struct Sequence : IEquatable<Sequence>
         ArgumentNullException.ThrowIfNull(callback);
         TweenNode c = s.System.Rent(NodeKind.Callback);
         c.OnComplete = callback;
-        s.System.Nest(c);
+        TweenSystem.Nest(c);
         return c;
     }
 
@@ -118,7 +118,7 @@ public readonly struct Sequence : IEquatable<Sequence>
             Log.Warning("A tween with endless loops plays one loop inside a sequence.");
             c.Loops = 1;
         }
-        s.System.Nest(c);
+        TweenSystem.Nest(c);
         return c;
     }
 

@@ -10,12 +10,9 @@ namespace Ropefall.Engine.Tweening;
 /// later update moves it on by that frame's delta. Nodes are pooled: once warmed up, building
 /// and playing tweens allocates nothing.
 /// </summary>
-public sealed class TweenSystem : IFrameSystem, IDisposable
+public sealed partial class TweenSystem : IFrameSystem, IDisposable
 {
-    private readonly List<TweenNode> _active = [];
     private readonly Stack<TweenNode> _pool = new();
-    private readonly List<TweenNode> _dead = [];
-    private bool _needsCompact;
     private bool _updating;
     private bool _clearAfterUpdate;
 
@@ -41,8 +38,8 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
         get
         {
             int n = 0;
-            for (int i = 0; i < _active.Count; i++)
-                if (_active[i].Alive && _active[i].Parent is null) n++;
+            for (int i = 0; i < _count; i++)
+                if ((_slots[i].Flags & (SlotFlags.Alive | SlotFlags.Nested)) == SlotFlags.Alive) n++;
             return n;
         }
     }
@@ -95,10 +92,10 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     public int KillAll(bool complete = false)
     {
         int killed = 0;
-        int count = _active.Count;
-        for (int i = 0; i < count && i < _active.Count; i++)
+        int count = _count;
+        for (int i = 0; i < count && i < _count; i++)
         {
-            TweenNode n = _active[i];
+            TweenNode n = _nodes[i];
             if (!n.Alive || n.Parent is not null) continue;
             KillNode(n, complete);
             killed++;
@@ -111,10 +108,10 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(target);
         int killed = 0;
-        int count = _active.Count;
-        for (int i = 0; i < count && i < _active.Count; i++)
+        int count = _count;
+        for (int i = 0; i < count && i < _count; i++)
         {
-            TweenNode n = _active[i];
+            TweenNode n = _nodes[i];
             if (!n.Alive || n.Parent is not null || !ReferenceEquals(n.Target, target)) continue;
             KillNode(n, complete);
             killed++;
@@ -132,7 +129,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
             return;
         }
         Compact();
-        _active.TrimExcess();
+        TrimSlots();
         _pool.Clear();
         _pool.TrimExcess();
     }
@@ -141,55 +138,17 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     public void Prewarm(int count)
     {
         for (int i = _pool.Count; i < count; i++) _pool.Push(new TweenNode());
-        if (_active.Capacity < count) _active.Capacity = count;
-    }
-
-    // ---- Frame -------------------------------------------------------------------------------
-
-    public void Update(float deltaTime, float unscaledDeltaTime)
-    {
-        if (_needsCompact) Compact();
-        _updating = true;
-        try
-        {
-            // Tweens built during this pass start on the next update.
-            int count = _active.Count;
-            for (int i = 0; i < count; i++)
-            {
-                TweenNode n = _active[i];
-                if (!n.Alive || !n.Playing || n.Parent is not null) continue;
-                try
-                {
-                    if (!InCycleFastPath || !n.TryTickInCycle(deltaTime, unscaledDeltaTime)) n.Tick(deltaTime, unscaledDeltaTime);
-                }
-                catch (Exception ex)
-                {
-                    // A setter that throws would throw every frame: report once and drop the tween.
-                    Log.Exception(ex, "Tween update");
-                    KillNode(n, complete: false);
-                }
-            }
-        }
-        finally
-        {
-            _updating = false;
-        }
-        if (_needsCompact) Compact();
-        if (_clearAfterUpdate)
-        {
-            _clearAfterUpdate = false;
-            ClearPools();
-        }
+        EnsureSlots(count);
     }
 
     public void Dispose()
     {
-        for (int i = 0; i < _active.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
-            TweenNode n = _active[i];
+            TweenNode n = _nodes[i];
             if (n.Alive && n.Parent is null) Bury(n);
         }
-        _active.Clear();
+        ReleaseSlots();
         _pool.Clear();
     }
 
@@ -199,12 +158,12 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
     {
         TweenNode n = _pool.Count > 0 ? _pool.Pop() : new TweenNode();
         n.System = this;
+        n.Slot = AddSlot(n);
         n.Kind = kind;
         n.Alive = true;
         n.Playing = true;
         n.Ease = DefaultEase;
         n.AutoKill = DefaultAutoKill;
-        _active.Add(n);
         return n;
     }
 
@@ -219,6 +178,7 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
         n.Setter = setter;
         n.EndArg = end;
         n.Duration = Sanitize(duration);
+        if (plugin.SetsFloatOnTarget) SlotAt(n.Slot).Write = InCycleWrite.FloatSetter;
         return new Tween(n);
     }
 
@@ -232,6 +192,15 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
         n.Axis = axis;
         n.EndArg = end;
         n.Duration = Sanitize(duration);
+        if (plugin == TransformVectorPlugin.Instance && axis < 0)
+        {
+            SlotAt(n.Slot).Write = channel switch
+            {
+                TransformChannel.Position => InCycleWrite.Position,
+                TransformChannel.LocalPosition => InCycleWrite.LocalPosition,
+                _ => InCycleWrite.LocalScale,
+            };
+        }
         return new Tween(n);
     }
 
@@ -298,34 +267,8 @@ public sealed class TweenSystem : IFrameSystem, IDisposable
         if (n.Started && n.Delay <= 0f) n.Goto(0f);
     }
 
-    internal void Nest(TweenNode child)
-    {
-        child.Playing = false;
-        _needsCompact = true;
-    }
-
-    private void Compact()
-    {
-        _needsCompact = false;
-        int w = 0;
-        // Dead roots are buried after the sweep: burying resets their children, and a child still
-        // in the list (killed in the frame it was built) would otherwise look like a dead root
-        // itself and go into the pool twice.
-        for (int r = 0; r < _active.Count; r++)
-        {
-            TweenNode n = _active[r];
-            if (n.Parent is not null) continue;
-            if (!n.Alive)
-            {
-                _dead.Add(n);
-                continue;
-            }
-            _active[w++] = n;
-        }
-        _active.RemoveRange(w, _active.Count - w);
-        for (int i = 0; i < _dead.Count; i++) Bury(_dead[i]);
-        _dead.Clear();
-    }
+    /// <summary>A node placed in a sequence: its sequence moves it from now on.</summary>
+    internal static void Nest(TweenNode child) => child.Playing = false;
 
     /// <summary>Returns a dead top-level node and its children to the pool.</summary>
     private void Bury(TweenNode n)

@@ -15,7 +15,7 @@ public class InCycleFastPathTests
         using HeadlessHost host = TweenTestKit.Host();
         TweenSystem tweens = host.Tweens();
         tweens.InCycleFastPath = fastPath;
-        var boxes = new Box[12];
+        var boxes = new Box[14];
         for (int i = 0; i < boxes.Length; i++) boxes[i] = new Box { Value = i * 0.5f };
         var trace = new List<float>();
 
@@ -32,12 +32,28 @@ public class InCycleFastPathTests
         selfRestart = tweens.To(boxes[6], Box.Get, (b, v) => { b.Value = v; if (v > 0.6f && restarts++ < 2) selfRestart!.Value.Restart(); }, 1f, 2f).SetEase(ease);
         tweens.To(boxes[7], Box.Get, (b, v) => { b.Value = v; if (v > 0.3f) tweens.Kill(b); }, 1f, 2f).SetEase(ease).SetTarget(boxes[7]);
         tweens.To(boxes[8], Box.Get, Box.Set, 4f, 1.5f).SetEase(ease).SetAutoKill(false).SetLoops(2, LoopType.Yoyo);
+        // setters that act at a cycle's end, where one frame writes the end, the rewind and the new place
+        boxes[9].Value = boxes[10].Value = 0f;
+        Tween? endKill = null, endComplete = null;
+        endKill = tweens.To(boxes[9], Box.Get, (b, v) => { b.Value = v; if (v >= 3f) endKill!.Value.Kill(); }, 3f, 0.4f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+        endComplete = tweens.To(boxes[10], Box.Get, (b, v) => { b.Value = v; if (v >= 2f) endComplete!.Value.Complete(); }, 2f, 0.3f).SetEase(ease).SetLoops(5, LoopType.Restart);
+        tweens.To(boxes[11], Box.Get, Box.Set, 6f, 0.35f).SetEase(ease).SetLoops(6, LoopType.Restart).OnStepComplete(() => trace.Add(-2f));
+        // every write traced, not just where a frame leaves the value
+        tweens.To(boxes[12], Box.Get, (b, v) => { b.Value = v; trace.Add(v); }, 7f, 0.45f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+        tweens.To(boxes[13], Box.Get, (b, v) => { b.Value = v; trace.Add(v); }, -7f, 0.4f).SetEase(ease).SetLoops(-1, LoopType.Restart);
 
         Transform mover = host.Scene.CreateObject("mover").Transform;
         Transform doomed = host.Scene.CreateObject("doomed").Transform;
         mover.MoveTo(new Vector3(2, 3, 0), 0.8f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
         mover.ScaleY(2f, 0.6f).SetEase(ease).SetLoops(5, LoopType.Restart);
         doomed.LocalMoveX(5f, 2f).SetEase(ease).SetRelative();
+        // whole-vector writes of each kind, one of them under a moving parent
+        Transform child = host.Scene.CreateObject("child").Transform;
+        child.Parent = mover;
+        child.MoveTo(new Vector3(-1, 4, 0.5f), 0.45f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+        Transform scaled = host.Scene.CreateObject("scaled").Transform;
+        scaled.LocalMoveTo(new Vector3(3, -2, 1), 1.3f).SetEase(ease).SetLoops(3, LoopType.Restart);
+        scaled.ScaleTo(new Vector3(2, 0.5f, 3), 0.9f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
 
         for (int f = 0; f < 64; f++)
         {
@@ -47,6 +63,8 @@ public class InCycleFastPathTests
             host.Step(Frames[f % Frames.Length]);
             foreach (Box b in boxes) trace.Add(b.Value);
             trace.Add(mover.Position.X); trace.Add(mover.Position.Y); trace.Add(mover.LocalScale.Y);
+            trace.Add(child.Position.X); trace.Add(child.Position.Y); trace.Add(child.LocalPosition.Z);
+            trace.Add(scaled.LocalPosition.X); trace.Add(scaled.LocalPosition.Y); trace.Add(scaled.LocalScale.Z);
             if (!doomed.IsDestroyed) trace.Add(doomed.LocalPosition.X);
         }
         return trace;
